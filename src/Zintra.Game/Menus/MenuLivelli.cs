@@ -1,0 +1,91 @@
+using System.Collections;
+using Zintra.Game.Accounts;
+using Zintra.Game.State;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Game.Menus;
+
+/// The single-player level menu.
+public sealed class MenuLivelli : Behaviour
+{
+    /// 1 in signed-in play, 0 in offline play.
+    public static int online { get => SharedState.Current.MenuLivelliOnline; set => SharedState.Current.MenuLivelliOnline = value; }
+
+    public Panel TutoPanel = null!;
+    public Label tutorial = null!;
+    public int mostra = 1;
+    public Label buttonText = null!;
+    public Label howTo = null!;
+    public Element tuto = null!;
+    public Element PointsPanel = null!;
+    public Panel Points = null!;
+    public Label testo = null!;
+    public Label buttonText2 = null!;
+    public Label points = null!;
+
+    public override void Start()
+    {
+        var signedIn = online != 0;
+        tuto.Active = !signedIn;
+        PointsPanel.Active = signedIn;
+    }
+
+    public void Load0() => Screens.Load(9);
+    public void Load1() => StartTask(WaitThenLoad(3));
+    public void Load2() => StartTask(WaitThenLoad(4));
+    public void Load3() => StartTask(WaitThenLoad(8));
+    public void Load4() => StartTask(WaitThenLoad(6));
+    public void LoadAllenamento() => Screens.Load(8);
+    public void LoadMenu() => StartTask(WaitThenLoad(2));
+
+    public void LoadHome() => StartTask(WaitThenLoad(Login.indietro != 0 ? 1 : 0));
+
+    public void OnClickTutorial() { TutoPanel.Active = true; mostra = 1; }
+    public void OnClickCloseTuto() => TutoPanel.Active = false;
+    public void OnClickPoints() { Points.Active = true; mostra = 1; }
+    public void OnClickClosePoints() => Points.Active = false;
+
+    public void OnClickCambiaLingua()
+    {
+        if (mostra == 1)
+        {
+            tutorial.Text = HelpTexts.TutorialItalianMenu;
+            buttonText.Text = "ENGLISH";
+            howTo.Text = "COME GIOCARE";
+            mostra = 0;
+        }
+        else
+        {
+            tutorial.Text = HelpTexts.TutorialEnglish;
+            buttonText.Text = "ITALIANO";
+            howTo.Text = "HOW TO PLAY";
+            mostra = 1;
+        }
+    }
+
+    public void OnClickCambiaLinguaPoints()
+    {
+        if (mostra == 1)
+        {
+            testo.Text = HelpTexts.StarsItalian;
+            buttonText2.Text = "ENGLISH";
+            points.Text = "STELLE";
+            mostra = 0;
+        }
+        else
+        {
+            testo.Text = HelpTexts.StarsEnglish;
+            buttonText2.Text = "ITALIANO";
+            points.Text = "STARS";
+            mostra = 1;
+        }
+    }
+
+    /// wait1 to wait6: half a second, then the screen.
+    private static IEnumerable WaitThenLoad(int screen)
+    {
+        yield return Wait.Seconds(0.5);
+        Screens.Load(screen);
+    }
+}

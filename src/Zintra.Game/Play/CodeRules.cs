@@ -1,0 +1,79 @@
+namespace Zintra.Game.Play;
+
+/// The rules every play screen shares: drawing a code, refusing, scoring, the history line.
+public static class CodeRules
+{
+    /// Draws digits 1 to 9 and keeps each one not yet in the code, until it has n digits.
+    public static string Draw(Random random, int n)
+    {
+        if (n is < 1 or > 9) throw new ArgumentOutOfRangeException(nameof(n));
+        var code = "";
+        while (code.Length < n)
+        {
+            var digit = random.Next(1, 10).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!code.Contains(digit, StringComparison.Ordinal)) code += digit;
+        }
+        return code;
+    }
+
+    /// Whether any two wheels show the same text.
+    public static bool HasRepeat(IReadOnlyList<string> wheels)
+    {
+        for (var i = 0; i < wheels.Count; i++)
+            for (var j = i + 1; j < wheels.Count; j++)
+                if (wheels[i] == wheels[j]) return true;
+        return false;
+    }
+
+    public static string RefusalNotice(int n) => $" {n} different!\n";
+
+    /// The text between the guess and its marks in a history line.
+    public static string Separator(int n) => n switch
+    {
+        2 or 3 => "\t",
+        4 => "\t ",
+        5 => "\t  ",
+        _ => throw new ArgumentOutOfRangeException(nameof(n)),
+    };
+
+    /// Scores a guess into o and x, position by position; the caller joins and empties them.
+    public static void Score(string guess, string code, ref string o, ref string x)
+    {
+        for (var i = 0; i < guess.Length; i++)
+        {
+            if (i < code.Length && guess[i] == code[i]) { o += "O"; continue; }
+            for (var j = 0; j < code.Length; j++)
+                if (guess[i] == code[j]) x += "X";
+        }
+    }
+
+    /// The marks of a guess: all "O" first, then all "X".
+    public static string Marks(string guess, string code)
+    {
+        string o = "", x = "";
+        Score(guess, code, ref o, ref x);
+        return o + x;
+    }
+
+    public static string HistoryLine(string guess, string marks, int n) => "  " + guess + Separator(n) + marks + "\n";
+
+    public static string Cracked(int n) => new('O', n);
+
+    /// A code the game can play against: n distinct digits 1 to 9.
+    public static bool IsValidCode(string? code, int n) =>
+        code != null && code.Length == n && code.All(c => c is >= '1' and <= '9') && code.Distinct().Count() == n;
+
+    /// The wheel operations: "9" up gives "1", "1" down gives "9"; any text that is not a
+    /// number counts as 0.
+    public static string WheelUp(string text, out int tmp)
+    {
+        tmp = int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+        return text == "9" ? "1" : (tmp + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static string WheelDown(string text, out int tmp)
+    {
+        tmp = int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+        return text == "1" ? "9" : (tmp - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,55 @@
+using Zintra.Platform.Ui;
+
+namespace Zintra.Platform.Engine;
+
+/// Builds one screen: its element tree, its controllers, their fields and bindings.
+public delegate void ScreenDesign(ScreenBuilder screen);
+
+/// The screens of the game by build index.
+public sealed class ScreenCatalog
+{
+    private readonly Dictionary<int, ScreenDesign> designs = [];
+
+    public ScreenCatalog Add(int index, ScreenDesign design)
+    {
+        designs[index] = design;
+        return this;
+    }
+
+    public bool Has(int index) => designs.ContainsKey(index);
+    public IEnumerable<int> Indices => designs.Keys.Order();
+    internal ScreenDesign this[int index] => designs[index];
+}
+
+public sealed class ScreenBuilder
+{
+    private readonly GameLoop loop;
+
+    internal ScreenBuilder(GameLoop loop, int index, Canvas canvas)
+    {
+        this.loop = loop;
+        Index = index;
+        Canvas = canvas;
+    }
+
+    public int Index { get; }
+    public Canvas Canvas { get; }
+    public PlatformServices Platform => loop.Platform;
+
+    /// Creates a controller: field initialisers run now, then the design fills its fields,
+    /// then Awake.
+    public T Add<T>(Action<T>? fill = null) where T : Behaviour, new()
+    {
+        var c = new T();
+        fill?.Invoke(c);
+        loop.Attach(c);
+        return c;
+    }
+}
+
+/// The one call through which controllers change screens. It takes effect at the end of the frame.
+public static class Screens
+{
+    public static void Load(int index) => GameLoop.Current.LoadScreen(index);
+    public static int Current => GameLoop.Current.CurrentScreen;
+}
