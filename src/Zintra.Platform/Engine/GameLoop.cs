@@ -92,6 +92,18 @@ public sealed class GameLoop
         Canvas = new Canvas();
         ownRevision++;
         catalog[index](new ScreenBuilder(this, index, Canvas));
+        // Opening steps run before the screen's first frame is drawn.
+        StartPending();
+    }
+
+    private void StartPending()
+    {
+        foreach (var b in behaviours.ToArray())
+        {
+            if (b.Started || b.Destroyed) continue;
+            b.Started = true;
+            Guard(b, b.Start);
+        }
     }
 
     internal void Attach(Behaviour b)
@@ -142,16 +154,13 @@ public sealed class GameLoop
 
     // --- frame ---------------------------------------------------------------------------
 
+    internal bool InFrame { get; private set; }
+
     public void Frame()
     {
         MakeCurrent();
-
-        foreach (var b in behaviours.ToArray())
-        {
-            if (b.Started || b.Destroyed) continue;
-            b.Started = true;
-            Guard(b, b.Start);
-        }
+        InFrame = true;
+        StartPending();
 
         while (input.Count > 0 && pendingScreen == null)
             Deliver(input.Dequeue());
@@ -168,6 +177,7 @@ public sealed class GameLoop
         foreach (var b in toDestroy) DestroyNow(b);
         toDestroy.Clear();
 
+        InFrame = false;
         FrameNumber++;
     }
 
@@ -315,13 +325,15 @@ public sealed class GameLoop
         return first;
     }
 
-    private void MoveFocus(int step)
+    /// Tab goes round; the arrows stop at the first and the last control.
+    private void MoveFocus(int step, bool wrap = true)
     {
         var list = Focusables();
         if (list.Count == 0) return;
         var at = focused == null ? -1 : list.IndexOf(focused);
         if (at < 0) { SetFocus(list[step > 0 ? 0 : ^1]); return; }
-        SetFocus(list[(at + step + list.Count) % list.Count]);
+        var next = at + step;
+        SetFocus(wrap ? list[(next + list.Count) % list.Count] : list[Math.Clamp(next, 0, list.Count - 1)]);
     }
 
     private void Press(Key key, bool shift)
@@ -329,11 +341,11 @@ public sealed class GameLoop
         switch (key)
         {
             case Key.Tab: MoveFocus(shift ? -1 : 1); break;
-            case Key.Left: if (focused != null && IsReachable(focused)) MoveFocus(-1); else EnsureFocus(); break;
-            case Key.Right: if (focused != null && IsReachable(focused)) MoveFocus(1); else EnsureFocus(); break;
+            case Key.Left: if (focused != null && IsReachable(focused)) MoveFocus(-1, wrap: false); else EnsureFocus(); break;
+            case Key.Right: if (focused != null && IsReachable(focused)) MoveFocus(1, wrap: false); else EnsureFocus(); break;
             case Key.Up or Key.Down:
                 if (EnsureFocus() is Wheel w) Activate(key == Key.Up ? w.Up : w.Down);
-                else MoveFocus(key == Key.Up ? -1 : 1);
+                else MoveFocus(key == Key.Up ? -1 : 1, wrap: false);
                 break;
             case Key.Enter: PressRole(ButtonRole.Default); break;
             case Key.Escape: PressRole(ButtonRole.Back); break;

@@ -70,7 +70,8 @@ public sealed class GameTask
 
         waiting = yielded as IWait;
         if (waiting is IStartableWait s) s.Begin(loop);
-        resumableFrame = loop.FrameNumber + 1;
+        // Next frame: a wait begun between frames is over at the coming one.
+        resumableFrame = loop.InFrame ? loop.FrameNumber + 1 : loop.FrameNumber;
     }
 
     internal bool Ready(GameLoop loop) =>

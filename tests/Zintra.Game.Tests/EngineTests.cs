@@ -1,0 +1,189 @@
+using System.Collections;
+using Microsoft.Extensions.Time.Testing;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Game.Tests;
+
+public class EngineTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public readonly List<string> Steps = [];
+        public static readonly List<string> Shared = [];
+        public bool AskScreen;
+
+        public override void Awake() => Steps.Add("awake");
+        public override void Start() => Steps.Add("start");
+        public override void Update()
+        {
+            Steps.Add("update");
+            if (AskScreen) { AskScreen = false; Screens.Load(1); Steps.Add("after load"); }
+        }
+        public override void OnDestroy() => Steps.Add("destroyed");
+
+        public IEnumerable Waiting(string name, double seconds)
+        {
+            Steps.Add(name + " begins");
+            yield return Wait.Seconds(seconds);
+            Steps.Add(name + " ends");
+        }
+
+        public IEnumerable NextFrame()
+        {
+            Steps.Add("frame task begins");
+            yield return null;
+            Steps.Add("frame task ends");
+        }
+    }
+
+    private static (GameLoop Loop, FakeTimeProvider Clock) NewLoop(Action<ScreenBuilder>? extra = null)
+    {
+        var clock = new FakeTimeProvider();
+        var services = new PlatformServices
+        {
+            Clock = clock, Prefs = new MemoryPrefs(), Credentials = new MemoryCredentialVault(),
+            Server = new Support.ScriptedServer(), Log = new MemoryLog(), Settings = new DictionarySettings(),
+        };
+        var catalog = new ScreenCatalog()
+            .Add(0, s => { s.Add<Probe>(); extra?.Invoke(s); })
+            .Add(1, s => s.Add<Probe>());
+        var loop = new GameLoop(services, catalog);
+        loop.LoadScreenNow(0);
+        return (loop, clock);
+    }
+
+    private sealed class MemoryPrefs : IPrefs
+    {
+        private readonly Dictionary<string, int> i = [];
+        private readonly Dictionary<string, string> t = [];
+        public int GetInt(string key) => i.GetValueOrDefault(key);
+        public void SetInt(string key, int value) => i[key] = value;
+        public bool HasInt(string key) => i.ContainsKey(key);
+        public string GetString(string key) => t.GetValueOrDefault(key) ?? "";
+        public void SetString(string key, string value) => t[key] = value;
+    }
+
+    [Fact]
+    public void Tasks_run_their_first_part_at_once_wait_on_the_clock_and_end_with_their_screen()
+    {
+        var (loop, clock) = NewLoop();
+        var probe = loop.Find<Probe>()!;
+        Assert.Equal(["awake", "start"], probe.Steps);
+
+        loop.Do(() => probe.StartTask(probe.Waiting("short", 0.5)));
+        loop.Do(() => probe.StartTask(probe.Waiting("long", 2)));
+        loop.Do(() => probe.StartTask(probe.NextFrame()));
+        Assert.Equal(["awake", "start", "short begins", "long begins", "frame task begins"], probe.Steps);
+
+        clock.Advance(TimeSpan.FromSeconds(0.49));
+        loop.Frame();
+        Assert.Contains("frame task ends", probe.Steps);
+        Assert.DoesNotContain("short ends", probe.Steps);
+        clock.Advance(TimeSpan.FromSeconds(0.01));
+        loop.Frame();
+        Assert.Contains("short ends", probe.Steps);
+
+        // The screen change asked mid-step waits for the end of the frame; the long task dies with the screen.
+        probe.AskScreen = true;
+        loop.Frame();
+        Assert.Equal(1, loop.CurrentScreen);
+        Assert.Equal(["update", "after load", "destroyed"], probe.Steps[^3..]);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        loop.Frame();
+        Assert.DoesNotContain("long ends", probe.Steps);
+        Assert.NotSame(probe, loop.Find<Probe>());
+    }
+
+    [Fact]
+    public void A_failing_step_is_logged_and_the_loop_goes_on()
+    {
+        Button? boom = null;
+        var (loop, _) = NewLoop(s => { boom = s.Canvas.Add(new Button("boom")); boom.OnClick(() => throw new InvalidOperationException("bad")); });
+        loop.PostClick(boom!);
+        loop.Frame();
+        loop.Frame();
+        Assert.Contains(((MemoryLog)loop.Platform.Log).Lines, l => l.Contains("bad"));
+    }
+
+    [Fact]
+    public void Modal_panels_take_every_click_and_key()
+    {
+        Button? under = null, inside = null;
+        Panel? modal = null;
+        var hits = new List<string>();
+        var (loop, _) = NewLoop(s =>
+        {
+            under = s.Canvas.Add(new Button("under") { Role = ButtonRole.Default, Rect = new Rect(0, 0, 540, 100) });
+            under.OnClick(() => hits.Add("under"));
+            modal = s.Canvas.Add(new Panel("modal") { Modal = true, Rect = new Rect(0, 0, 540, 960) });
+            inside = modal.Add(new Button("inside") { Rect = new Rect(0, 500, 540, 100) });
+            inside.OnClick(() => hits.Add("inside"));
+        });
+        loop.PostClick(10, 10);
+        loop.PostKey(Key.Enter);
+        loop.PostClick(10, 510);
+        loop.Frame();
+        Assert.Equal(["inside"], hits);
+
+        modal!.Active = false;
+        loop.PostClick(10, 10);
+        loop.PostKey(Key.Enter);
+        loop.Frame();
+        Assert.Equal(["inside", "under", "under"], hits);
+        Assert.False(loop.IsReachable(inside!));
+    }
+
+    [Fact]
+    public void Preferences_keep_integers_and_texts_apart_and_survive_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("zintra-prefs-").FullName;
+        var path = Path.Combine(dir, "prefs.json");
+        var prefs = new FilePrefs(path);
+        Assert.Equal(0, prefs.GetInt("anna"));
+        Assert.Equal("", prefs.GetString("anna"));
+        prefs.SetString("anna", "text");
+        prefs.SetInt("anna", -1);
+        prefs.SetString("Nickname", "anna");
+
+        var again = new FilePrefs(path);
+        Assert.Equal(-1, again.GetInt("anna"));
+        Assert.Equal("text", again.GetString("anna"));
+        Assert.Equal("anna", again.GetString("Nickname"));
+        Assert.Single(Directory.GetFiles(dir)); // no temp file left behind
+
+        File.WriteAllText(path, "{ not json");
+        var broken = new FilePrefs(path, new MemoryLog());
+        Assert.Equal(0, broken.GetInt("anna"));
+        Assert.True(File.Exists(path + ".unreadable"));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_vault_keeps_no_byte_of_the_password_in_the_clear_and_only_for_the_user()
+    {
+        var dir = Directory.CreateTempSubdirectory("zintra-vault-").FullName;
+        const string secret = "p4ssw0rd-è";
+        new FileCredentialVault(dir).Set("Password", secret);
+
+        Assert.Equal(secret, new FileCredentialVault(dir).Get("Password"));
+        var plain = System.Text.Encoding.UTF8.GetBytes(secret);
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal(-1, bytes.AsSpan().IndexOf(plain));
+            Assert.Equal(-1, bytes.AsSpan().IndexOf(plain.AsSpan(0, 4)));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+
+        // Tampered content is refused, not half-read.
+        var vault = Path.Combine(dir, "credentials.bin");
+        var data = File.ReadAllBytes(vault);
+        data[^1] ^= 0x55;
+        File.WriteAllBytes(vault, data);
+        Assert.Equal("", new FileCredentialVault(dir).Get("Password"));
+        Directory.Delete(dir, true);
+    }
+}

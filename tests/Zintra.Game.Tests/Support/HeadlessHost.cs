@@ -1,0 +1,137 @@
+using Microsoft.Extensions.Time.Testing;
+using Zintra.Game.ScreenDesigns;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Game.Tests.Support;
+
+/// Steps the game's frames on a fake clock, clicks and types by element name, reads labels.
+public sealed class HeadlessHost : IDisposable
+{
+    public static readonly TimeSpan FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+    private readonly bool ownsFolder;
+
+    public HeadlessHost(IGameServer? server = null, string? dataFolder = null, int startScreen = 0, Func<Random>? random = null, ISettings? settings = null)
+    {
+        ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("zintra-test-").FullName;
+        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+        Log = new MemoryLog();
+        Server = server ?? new ScriptedServer();
+        Services = new PlatformServices
+        {
+            Clock = Clock,
+            Prefs = new FilePrefs(Path.Combine(DataFolder, "prefs.json"), Log),
+            Credentials = new FileCredentialVault(DataFolder, Log),
+            Server = Server,
+            Log = Log,
+            Settings = settings ?? new DictionarySettings(),
+            NewRandom = random ?? (() => new Random()),
+        };
+        Loop = new GameLoop(Services, GameScreens.Catalog());
+        Loop.LoadScreenNow(startScreen);
+        Step();
+    }
+
+    public string DataFolder { get; }
+    public FakeTimeProvider Clock { get; }
+    public MemoryLog Log { get; }
+    public IGameServer Server { get; }
+    public PlatformServices Services { get; }
+    public GameLoop Loop { get; }
+    public int Screen => Loop.CurrentScreen;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameTime);
+            Loop.Frame();
+        }
+    }
+
+    /// Steps as many frames as the given time takes.
+    public void Wait(double seconds)
+    {
+        var until = Clock.GetUtcNow() + TimeSpan.FromSeconds(seconds);
+        while (Clock.GetUtcNow() < until) Step();
+    }
+
+    /// Steps frames until the condition holds, letting real time pass for server replies.
+    public void StepUntil(Func<bool> condition, double realSeconds = 15, string? what = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!Loop.Do(condition))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for {what ?? "condition"} on screen {Screen}");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public IEnumerable<Element> All(string name) =>
+        new[] { Loop.Canvas! }.Concat(Loop.Overlays).SelectMany(c => c.Descendants().Prepend(c)).Where(e => e.Name == name);
+
+    public Element Find(string name) => All(name).FirstOrDefault() ?? throw new InvalidOperationException($"no element '{name}' on screen {Screen}");
+
+    public T Find<T>(string name) where T : Element => All(name).OfType<T>().FirstOrDefault() ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}' on screen {Screen}");
+
+    public bool CanClick(string name) => All(name).Any(Loop.IsReachable);
+
+    /// Clicks the reachable element of that name, as a player could, and steps one frame.
+    public void Click(string name)
+    {
+        var target = All(name).FirstOrDefault(Loop.IsReachable) ?? throw new InvalidOperationException($"'{name}' cannot be clicked on screen {Screen}");
+        Loop.PostClick(target);
+        Step();
+    }
+
+    /// A click at a point of the canvas, whatever lies there.
+    public void ClickAt(Element e)
+    {
+        var r = e.AbsoluteRect;
+        Loop.PostClick(r.X + r.W / 2, r.Y + r.H / 2);
+        Step();
+    }
+
+    public void Type(string field, string text)
+    {
+        Click(field);
+        Loop.PostText(text);
+        Step();
+    }
+
+    public void Press(Key key, bool shift = false)
+    {
+        Loop.PostKey(key, shift);
+        Step();
+    }
+
+    public void Keys(string text)
+    {
+        Loop.PostText(text);
+        Step();
+    }
+
+    public string Text(string name) => Find(name) switch
+    {
+        Label l => l.Text,
+        InputField f => f.Text,
+        Button b => b.Caption.Text,
+        var e => throw new InvalidOperationException($"'{name}' is a {e.Kind}, not text"),
+    };
+
+    public bool Shown(string name) => All(name).Any(e => e.Visible);
+
+    public T Controller<T>() where T : Behaviour => Loop.Find<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on screen {Screen}");
+
+    /// Runs code with this game's run current (class-wide fields read this run's values).
+    public TResult Read<TResult>(Func<TResult> read) => Loop.Do(read);
+    public void Run(Action act) => Loop.Do(act);
+
+    public void Dispose()
+    {
+        if (ownsFolder) try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+    }
+}

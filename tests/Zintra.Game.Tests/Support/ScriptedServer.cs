@@ -1,0 +1,59 @@
+using Zintra.Platform;
+
+namespace Zintra.Game.Tests.Support;
+
+/// A game server whose replies a test pins: by path, in order, or held until released.
+public sealed class ScriptedServer : IGameServer
+{
+    private readonly Dictionary<string, Queue<Func<ServerRequest, bool>>> scripts = [];
+    public List<(string Path, KeyValuePair<string, string>[] Fields, ServerRequest Request)> Sent { get; } = [];
+
+    /// Replies for a path, used one after the other; the last one repeats.
+    public ScriptedServer Reply(string path, params string[] bodies)
+    {
+        foreach (var b in bodies) Enqueue(path, r => { r.Complete(200, b, false); return true; });
+        return this;
+    }
+
+    public ScriptedServer Fail(string path, int status = 0)
+    {
+        Enqueue(path, r => { r.Complete(status, "", true); return true; });
+        return this;
+    }
+
+    /// The request stays in flight until the test completes it.
+    public ScriptedServer Hold(string path)
+    {
+        Enqueue(path, _ => true);
+        return this;
+    }
+
+    private void Enqueue(string path, Func<ServerRequest, bool> f)
+    {
+        if (!scripts.TryGetValue(path, out var q)) scripts[path] = q = new();
+        q.Enqueue(f);
+    }
+
+    public IEnumerable<KeyValuePair<string, string>[]> To(string path) => Sent.Where(s => s.Path == path).Select(s => s.Fields);
+
+    public ServerRequest Post(string path, IReadOnlyList<KeyValuePair<string, string>> fields, string? lane = null)
+    {
+        var r = new ServerRequest(path);
+        Sent.Add((path, fields.ToArray(), r));
+        if (scripts.TryGetValue(path, out var q) && q.Count > 0)
+        {
+            var f = q.Count > 1 ? q.Dequeue() : q.Peek();
+            f(r);
+        }
+        else r.Complete(200, "", false);
+        return r;
+    }
+
+    public ServerRequest Get(string address)
+    {
+        var r = new ServerRequest(address);
+        Sent.Add((address, [], r));
+        r.Complete(200, "", false);
+        return r;
+    }
+}
