@@ -1,0 +1,117 @@
+using Zintra.Game.State;
+using Zintra.Game.Tests.Support;
+using Zintra.Platform;
+
+namespace Zintra.Game.Tests;
+
+public class TransportTests
+{
+    private static ServerRequest Await(ServerRequest r)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!r.IsDone && DateTime.UtcNow < until) Thread.Sleep(2);
+        Assert.True(r.IsDone, "request did not finish");
+        return r;
+    }
+
+    public static TheoryData<string, Func<IGameServer, ServerRequest>, string> Wire => new()
+    {
+        { "/Login.php", s => s.Login("anna", "p w&=è"), "nickname=anna&password=p+w%26%3D%C3%A8" },
+        { "/Leaderboard.php", s => s.Leaderboard(), "" },
+        { "/AggiornaPunti.php", s => s.AggiornaPunti("anna", -1), "nickname=anna&punti=-1" },
+        { "/AggiornaPunti.php", s => s.AggiornaPunti("anna", 0), "nickname=anna&punti=0" },
+        { "/Partita.php", s => s.Partita("12", "anna", 0, 4), "room=12&utente=anna&punteggio=0&level=4" },
+        { "/Partita.php", s => s.Partita("12", "anna", 0, 4, "1234"), "room=12&utente=anna&punteggio=0&level=4&codice=1234" },
+        { "/CheckAvversario.php", s => s.CheckAvversario("7", "bo", 2), "room=7&utente=bo&level=2" },
+        { "/AggiornaPartita.php", s => s.AggiornaPartita("7", "bo", 9, 4), "room=7&utente=bo&punteggio=9&level=4" },
+        { "/Elimina.php", s => s.Elimina("7"), "room=7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wire))]
+    public void Bodies_on_the_wire_are_the_fields_in_order(string path, Func<IGameServer, ServerRequest> send, string body)
+    {
+        using var server = new LoopbackServer((_, _) => Task.FromResult((200, "ok")));
+        using var client = new HttpGameServer(server.BaseAddress);
+        var r = Await(send(client));
+        Assert.False(r.Failed);
+        var got = Assert.Single(server.Received);
+        Assert.Equal(path, got.Path);
+        Assert.Equal(body, got.Body);
+        Assert.StartsWith("application/x-www-form-urlencoded", got.ContentType);
+    }
+
+    [Fact]
+    public void A_reply_carries_its_body_and_whether_it_failed()
+    {
+        using var server = new LoopbackServer((path, _) => Task.FromResult(path == "/Punti.php" ? (500, "oops") : (200, "Success\n")));
+        using var client = new HttpGameServer(server.BaseAddress);
+        var ok = Await(client.Login("a", "b"));
+        Assert.Equal(("Success\n", false), (ok.Body, ok.Failed));
+        Assert.False(Reply.Is(ok.Body, "Success"));
+        var bad = Await(client.Punti("a"));
+        Assert.Equal(("oops", true, 500), (bad.Body, bad.Failed, bad.Status));
+
+        using var nobody = new HttpGameServer(new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/"));
+        var refused = Await(nobody.Login("a", "b"));
+        Assert.Equal(("", true), (refused.Body, refused.Failed));
+    }
+
+    [Fact]
+    public void Star_totals_leave_one_after_the_other_in_order()
+    {
+        var first = true;
+        using var server = new LoopbackServer(async (_, _) =>
+        {
+            // The first upload is slow to answer; the second must not overtake it.
+            if (first) { first = false; await Task.Delay(300); }
+            return (200, "");
+        });
+        using var client = new HttpGameServer(server.BaseAddress);
+        var a = client.AggiornaPunti("anna", 7);
+        var b = client.AggiornaPunti("anna", 22);
+        Await(a);
+        Await(b);
+        Assert.Equal(["nickname=anna&punti=7", "nickname=anna&punti=22"], server.Received.Select(r => r.Body));
+    }
+
+    [Theory]
+    [InlineData("http://example.invalid/", false)]
+    [InlineData("http://10.1.2.3:8080/", false)]
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("http://127.0.0.1:5000/", true)]
+    [InlineData("http://[::1]:5000/", true)]
+    [InlineData("https://game.example.invalid/", true)]
+    public void Plain_http_only_to_this_machine(string address, bool allowed)
+    {
+        var error = Record.Exception(() => HttpGameServer.CheckAddress(new Uri(address)));
+        Assert.Equal(allowed, error == null);
+    }
+
+    [Theory]
+    [InlineData(" 12 ", true, 12)]
+    [InlineData("12a", false, 0)]
+    [InlineData("-1", true, -1)]
+    [InlineData("+5\n", true, 5)]
+    [InlineData("\t0\r\n", true, 0)]
+    [InlineData("", false, 0)]
+    [InlineData("?", false, 0)]
+    [InlineData("1 2", false, 0)]
+    [InlineData("-", false, 0)]
+    [InlineData("99999999999", false, 0)]
+    public void Integers_are_read_from_the_whole_body(string body, bool readable, int value)
+    {
+        Assert.Equal(readable, Reply.TryInt(body, out var v));
+        Assert.Equal(value, v);
+    }
+
+    [Fact]
+    public void Splitting_keeps_empty_pieces_and_comparison_is_exact()
+    {
+        Assert.Equal(["12", "34", ""], Reply.Split("12 34 ", ' '));
+        Assert.Equal([""], Reply.Split("", ' '));
+        Assert.True(Reply.Is("Error", "Error"));
+        Assert.False(Reply.Is("error", "Error"));
+        Assert.False(Reply.Is(" 0", "0"));
+    }
+}
