@@ -1,0 +1,54 @@
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+using Zintra.Server.Storage;
+
+namespace Zintra.Server.Accounts;
+
+/// <summary>The account as the password hasher sees it; the hash does not depend on it.</summary>
+internal sealed class PlayerAccount;
+
+/// <summary>Sign-up and password checks. Passwords exist only in memory while one request is served.</summary>
+internal sealed class AccountService(IGameStore store, TimeProvider time, ILogger<AccountService> log)
+{
+    /// <summary>PBKDF2 with HMAC-SHA512 (the hasher's V3 format); hashes made with fewer rounds are redone at login.</summary>
+    public const int HashIterations = 220_000;
+
+    public static readonly PasswordHasher<PlayerAccount> Hasher = new(Options.Create(new PasswordHasherOptions
+    {
+        CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+        IterationCount = HashIterations,
+    }));
+
+    private static readonly PlayerAccount Account = new();
+
+    // Checked against when the nickname is unknown, so a refusal takes as long whether or not the account exists.
+    private static readonly Lazy<string> DecoyHash = new(() => Hasher.HashPassword(Account, Guid.NewGuid().ToString()));
+
+    public Task<bool> IsTakenAsync(string nickname, CancellationToken ct) => store.PlayerExistsAsync(nickname, ct);
+
+    public async Task<bool> SignUpAsync(string nickname, string password, CancellationToken ct)
+    {
+        // A taken name is answered before the costly hash.
+        if (await store.PlayerExistsAsync(nickname, ct))
+            return false;
+        var hash = Hasher.HashPassword(Account, password);
+        var created = await store.TryCreatePlayerAsync(nickname, hash, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        if (created)
+            log.LogInformation("Player {Nickname} signed up", nickname);
+        return created;
+    }
+
+    public async Task<bool> CheckPasswordAsync(string nickname, string password, CancellationToken ct)
+    {
+        var hash = await store.GetPasswordHashAsync(nickname, ct);
+        var result = Hasher.VerifyHashedPassword(Account, hash ?? DecoyHash.Value, password);
+        if (hash is null || result == PasswordVerificationResult.Failed)
+            return false;
+        if (result == PasswordVerificationResult.SuccessRehashNeeded)
+        {
+            await store.ReplacePasswordHashAsync(nickname, hash, Hasher.HashPassword(Account, password), ct);
+            log.LogInformation("Password hash of {Nickname} renewed", nickname);
+        }
+        return true;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+using Zintra.Server.Endpoints;
+using Zintra.Server.Storage;
+
+namespace Zintra.Server.Accounts;
+
+/// <summary>
+/// Login sessions: a random token in an HttpOnly cookie; the server keeps only its SHA-256, in the
+/// database, so any instance can check it and a copy of the database opens no session.
+/// </summary>
+internal sealed class SessionService(IGameStore store, TimeProvider time)
+{
+    public const string CookieName = "zintra_session";
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
+
+    private const string PlayerItem = "zintra.session.player";
+
+    public async Task StartAsync(HttpContext http, string nickname)
+    {
+        var token = RandomNumberGenerator.GetBytes(32);
+        var now = time.GetUtcNow();
+        await store.CreateSessionAsync(Hash(token), nickname, now.ToUnixTimeMilliseconds(),
+            (now + Lifetime).ToUnixTimeMilliseconds(), http.RequestAborted);
+        http.Response.Cookies.Append(CookieName, Base64Url(token), new CookieOptions
+        {
+            HttpOnly = true,
+            Secure = http.Request.IsHttps,
+            SameSite = SameSiteMode.Strict,
+            Path = "/",
+            MaxAge = Lifetime,
+            IsEssential = true,
+        });
+    }
+
+    /// <summary>The player whose session the request carries, or null.</summary>
+    public async Task<string?> PlayerAsync(HttpContext http)
+    {
+        if (http.Items.TryGetValue(PlayerItem, out var known))
+            return (string?)known;
+        string? player = null;
+        if (http.Request.Cookies.TryGetValue(CookieName, out var cookie) && TryDecode(cookie, out var token))
+            player = await store.GetSessionPlayerAsync(Hash(token), time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+        http.Items[PlayerItem] = player;
+        return player;
+    }
+
+    /// <summary>Refuses the request unless it carries the session of <paramref name="nickname"/>.</summary>
+    public async Task RequireAsync(HttpContext http, string nickname)
+    {
+        if (await PlayerAsync(http) != nickname)
+            throw RequestRefusedException.Forbidden("no session of " + nickname);
+    }
+
+    /// <summary>Refuses the request unless it carries some player's session; returns that player.</summary>
+    public async Task<string> RequireAnyAsync(HttpContext http) =>
+        await PlayerAsync(http) ?? throw RequestRefusedException.Forbidden("no session");
+
+    private static string Hash(byte[] token) => Convert.ToHexString(SHA256.HashData(token));
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static bool TryDecode(string text, out byte[] token)
+    {
+        token = [];
+        if (text.Length != 43)
+            return false;
+        var padded = text.Replace('-', '+').Replace('_', '/') + "=";
+        var buffer = new byte[32];
+        if (!Convert.TryFromBase64String(padded, buffer, out var written) || written != 32)
+            return false;
+        token = buffer;
+        return true;
+    }
+}

@@ -1,0 +1,279 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Configuration.Memory;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Npgsql;
+using Zintra.Server.Accounts;
+using Zintra.Server.Endpoints;
+using Zintra.Server.Rooms;
+using Zintra.Server.Storage;
+
+namespace Zintra.Server;
+
+/// <summary>
+/// Builds and starts the game server. The executable calls <see cref="Build"/>; the desktop game and tests
+/// host it in their own process through <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>:
+/// <code>
+/// await using var server = await GameServerHost.StartAsync(new Dictionary&lt;string, string?&gt;
+/// {
+///     ["Urls"] = "http://127.0.0.1:0",      // port 0: any free port
+///     ["Data:Folder"] = folder,              // SQLite file game-server.db goes here
+/// });
+/// var baseAddress = server.BaseAddress;     // e.g. http://127.0.0.1:41873/
+/// </code>
+/// Settings are the server's configuration keys (Storage:Provider, ConnectionStrings:Game, LongPoll:HoldSeconds,
+/// Rooms:ListingTimeoutSeconds, RateLimit:AccountPermitsPerMinute, Urls, Kestrel:...); the given ones win over
+/// appsettings.json, environment variables and the command line. A bad setting throws <see cref="InvalidSettingException"/>.
+/// </summary>
+public static class GameServerHost
+{
+    /// <summary>Builds the server without starting it; <paramref name="customize"/> may add configuration, logging or services.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            // Not the current directory, nor the hosting executable's name: the same wherever it is hosted.
+            ApplicationName = typeof(GameServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = ServerSettings.Defaults });
+        customize?.Invoke(builder);
+
+        var settings = ServerSettings.Read(builder.Configuration);
+        Directory.CreateDirectory(settings.DataFolder);
+        if (!HasListenAddress(builder.Configuration))
+            builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = RequestForm.BodyLimit;
+        });
+
+        AddServices(builder.Services, settings);
+        var app = builder.Build();
+        UsePipeline(app, settings);
+        return app;
+    }
+
+    /// <summary>Builds and starts a server with these settings; dispose the result to stop it.</summary>
+    public static Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings, CancellationToken cancellationToken = default) =>
+        StartAsync(settings, null, cancellationToken);
+
+    /// <summary>As <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, with a hook for logging or services.</summary>
+    public static async Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
+        Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default)
+    {
+        var app = Build([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(settings);
+            // Hosted inside another program: that program, not Ctrl+C or SIGTERM, decides when the server stops.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            customize?.Invoke(builder);
+        });
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        return new GameServer(app);
+    }
+
+    private static bool HasListenAddress(IConfiguration config) =>
+        !string.IsNullOrEmpty(config["urls"]) || !string.IsNullOrEmpty(config["http_ports"])
+        || !string.IsNullOrEmpty(config["https_ports"]) || config.GetSection("Kestrel:Endpoints").Exists();
+
+    private static void AddServices(IServiceCollection services, ServerSettings settings)
+    {
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(settings);
+        services.AddSingleton<RoomSignals>();
+        services.AddSingleton<LongPoll>();
+        if (settings.Provider == StorageProvider.Postgres)
+        {
+            services.AddSingleton(sp =>
+            {
+                var connection = new NpgsqlConnectionStringBuilder(settings.ConnectionString);
+                // The listening connection sits idle for long; keepalives notice when it is gone.
+                if (connection.KeepAlive == 0)
+                    connection.KeepAlive = 15;
+                return new PostgresGameStore(NpgsqlDataSource.Create(connection), sp.GetRequiredService<RoomSignals>());
+            });
+            services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
+        }
+        else
+        {
+            var connection = string.IsNullOrWhiteSpace(settings.ConnectionString)
+                ? SqliteGameStore.ConnectionStringFor(settings.SqliteFile)
+                : settings.ConnectionString;
+            services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>()));
+        }
+        // First hosted service: the schema is in place before anything else starts, Kestrel included.
+        services.AddHostedService<StorageInitializer>();
+        if (settings.Provider == StorageProvider.Postgres)
+            services.AddHostedService<PostgresRoomListener>();
+        services.AddHostedService<Sweeper>();
+
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<MatchService>();
+
+        services.Configure<FormOptions>(options =>
+        {
+            options.ValueCountLimit = RequestForm.Limits.ValueCountLimit;
+            options.KeyLengthLimit = RequestForm.Limits.KeyLengthLimit;
+            options.ValueLengthLimit = RequestForm.Limits.ValueLengthLimit;
+            options.BufferBodyLengthLimit = RequestForm.Limits.BufferBodyLengthLimit;
+            options.MultipartBodyLengthLimit = RequestForm.Limits.MultipartBodyLengthLimit;
+        });
+
+        services.AddRateLimiter(options =>
+        {
+            options.AddPolicy(AccountEndpoints.RateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = settings.AccountPermitsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+            options.OnRejected = (rejected, _) =>
+            {
+                var response = rejected.HttpContext.Response;
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
+                    ? retryAfter : TimeSpan.FromMinutes(1);
+                response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return new ValueTask(Replies.WriteErrorAsync(response, StatusCodes.Status429TooManyRequests));
+            };
+        });
+
+        if (settings.KnownProxies.Count > 0)
+        {
+            services.Configure<ForwardedHeadersOptions>(options =>
+            {
+                options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                options.KnownIPNetworks.Clear();
+                options.KnownProxies.Clear();
+                foreach (var proxy in settings.KnownProxies)
+                    options.KnownProxies.Add(proxy);
+            });
+        }
+
+        services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: ["ready"]);
+    }
+
+    private static void UsePipeline(WebApplication app, ServerSettings settings)
+    {
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            // A fault of the server itself (the database is down, say); client input never gets here.
+            ExceptionHandler = http => Replies.WriteErrorAsync(http.Response, StatusCodes.Status500InternalServerError),
+        });
+        if (settings.KnownProxies.Count > 0)
+            app.UseForwardedHeaders();
+        // Unknown paths (404), wrong methods (405) and the like: the same short "Error".
+        app.UseStatusCodePages(context => Replies.WriteErrorAsync(context.HttpContext.Response, context.HttpContext.Response.StatusCode));
+        app.UseMiddleware<RefusalMiddleware>();
+        app.UseRouting();
+        app.UseRateLimiter();
+
+        // Liveness: answers while the process serves; readiness also reaches the database.
+        app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains("ready") });
+
+        app.MapAccountEndpoints();
+        app.MapStarEndpoints();
+        app.MapRoomEndpoints();
+        app.MapDuelEndpoints();
+    }
+
+    private sealed class StorageInitializer(IGameStore store, ServerSettings settings, ILogger<StorageInitializer> log)
+        : IHostedLifecycleService
+    {
+        // StartingAsync runs before any hosted service starts, so no request meets a missing schema.
+        public async Task StartingAsync(CancellationToken cancellationToken)
+        {
+            await store.InitializeAsync(cancellationToken);
+            log.LogInformation("Storage ready: {Provider}{Where}", settings.Provider,
+                settings.Provider == StorageProvider.Sqlite && string.IsNullOrWhiteSpace(settings.ConnectionString)
+                    ? " in " + settings.SqliteFile : "");
+        }
+
+        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    private sealed class StorageHealthCheck(IGameStore store) : IHealthCheck
+    {
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                await store.PingAsync(cancellationToken);
+                return HealthCheckResult.Healthy();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return HealthCheckResult.Unhealthy("storage unreachable", e);
+            }
+        }
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>A started game server. Dispose it (or call <see cref="StopAsync"/>) to stop it.</summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    internal GameServer(WebApplication app)
+    {
+        this.app = app;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        Addresses = addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
+        BaseAddress = Addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttps)
+            ?? Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server has no address.");
+    }
+
+    /// <summary>The address the game posts to: the first HTTPS one if any, else the first; with port 0, the port actually bound.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Every address the server listens on, ending in '/'.</summary>
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The server's services, for tests and diagnostics.</summary>
+    public IServiceProvider Services => app.Services;
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await app.StopAsync();
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
+}

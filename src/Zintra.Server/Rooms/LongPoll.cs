@@ -1,0 +1,38 @@
+namespace Zintra.Server.Rooms;
+
+/// <summary>What a poll would answer now, and whether that answer may still change while the poll is held.</summary>
+internal readonly record struct PollAnswer(string Text, bool MayChange)
+{
+    public static PollAnswer Final(string text) => new(text, false);
+    public static PollAnswer Pending(string text) => new(text, true);
+}
+
+/// <summary>
+/// Holds a poll whose answer may still change until the room changes or the hold ends. The wait is one
+/// await on the room's signal and one timer: no thread and no database read while nothing happens.
+/// </summary>
+internal sealed class LongPoll(RoomSignals signals, ServerSettings settings, TimeProvider time)
+{
+    /// <param name="evaluate">Reads the answer; its argument is true on the first read of this request.</param>
+    public async Task<string> HoldAsync(string room, Func<bool, Task<PollAnswer>> evaluate, CancellationToken aborted)
+    {
+        var deadline = time.GetTimestamp() + (long)(settings.Hold.TotalSeconds * time.TimestampFrequency);
+        var first = true;
+        while (true)
+        {
+            using var watch = signals.Watch(room);
+            var answer = await evaluate(first);
+            first = false;
+            var remaining = time.GetElapsedTime(time.GetTimestamp(), deadline);
+            if (!answer.MayChange || remaining <= TimeSpan.Zero || aborted.IsCancellationRequested)
+                return answer.Text;
+
+            using var stopWaiting = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+            var timeout = Task.Delay(remaining, time, stopWaiting.Token);
+            var woken = await Task.WhenAny(watch.Changed, timeout);
+            stopWaiting.Cancel();
+            if (woken != watch.Changed)
+                return answer.Text;
+        }
+    }
+}

@@ -1,0 +1,105 @@
+namespace Zintra.Server.Rooms;
+
+/// <summary>
+/// In-process wake-ups for held polls, one signal per room code. A watcher takes the room's current signal
+/// before it reads the room, so a change committed between the read and the wait still wakes it.
+/// </summary>
+internal sealed class RoomSignals
+{
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+
+    public RoomWatch Watch(string room)
+    {
+        lock (gate)
+        {
+            if (!entries.TryGetValue(room, out var entry))
+            {
+                entry = new Entry();
+                entries.Add(room, entry);
+            }
+            entry.Watchers++;
+            return new RoomWatch(this, room, entry, entry.Signal.Task);
+        }
+    }
+
+    public void Notify(string room)
+    {
+        TaskCompletionSource? fired = null;
+        lock (gate)
+        {
+            if (entries.TryGetValue(room, out var entry))
+            {
+                fired = entry.Signal;
+                entry.Signal = NewSignal();
+            }
+        }
+        fired?.TrySetResult();
+    }
+
+    /// <summary>Wakes every watcher; used when notifications from other instances may have been missed.</summary>
+    public void NotifyAll()
+    {
+        List<TaskCompletionSource> fired;
+        lock (gate)
+        {
+            fired = new List<TaskCompletionSource>(entries.Count);
+            foreach (var entry in entries.Values)
+            {
+                fired.Add(entry.Signal);
+                entry.Signal = NewSignal();
+            }
+        }
+        foreach (var signal in fired)
+            signal.TrySetResult();
+    }
+
+    /// <summary>Rooms with at least one watcher, for tests and diagnostics.</summary>
+    public int WatchedRooms
+    {
+        get { lock (gate) return entries.Count; }
+    }
+
+    private void Release(string room, Entry entry)
+    {
+        lock (gate)
+        {
+            if (--entry.Watchers == 0 && entries.TryGetValue(room, out var current) && current == entry)
+                entries.Remove(room);
+        }
+    }
+
+    // Continuations run on the thread pool, so the notifier never runs a woken poll's work inline.
+    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    internal sealed class Entry
+    {
+        public TaskCompletionSource Signal = NewSignal();
+        public int Watchers;
+    }
+
+    internal sealed class RoomWatch : IDisposable
+    {
+        private readonly RoomSignals owner;
+        private readonly string room;
+        private Entry? entry;
+
+        internal RoomWatch(RoomSignals owner, string room, Entry entry, Task changed)
+        {
+            this.owner = owner;
+            this.room = room;
+            this.entry = entry;
+            Changed = changed;
+        }
+
+        /// <summary>Completes at the first change of the room after this watch was taken.</summary>
+        public Task Changed { get; }
+
+        public void Dispose()
+        {
+            var taken = Interlocked.Exchange(ref entry, null);
+            if (taken is not null)
+                owner.Release(room, taken);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Net;
+
+namespace Zintra.Server;
+
+internal enum StorageProvider
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>The server's settings, read once at start. A malformed value stops the start with a message naming the key.</summary>
+internal sealed record ServerSettings
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    public required string DataFolder { get; init; }
+    public required StorageProvider Provider { get; init; }
+
+    /// <summary>Empty for SQLite means the file <c>game-server.db</c> in the data folder.</summary>
+    public required string ConnectionString { get; init; }
+
+    public required TimeSpan Hold { get; init; }
+    public required TimeSpan ListingTimeout { get; init; }
+    public required TimeSpan Retention { get; init; }
+    public required int AccountPermitsPerMinute { get; init; }
+    public required IReadOnlyList<IPAddress> KnownProxies { get; init; }
+
+    public string SqliteFile => Path.Combine(DataFolder, "game-server.db");
+
+    /// <summary>Lowest-precedence values, so every other source overrides them.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> Defaults = new Dictionary<string, string?>
+    {
+        ["Storage:Provider"] = "Sqlite",
+        ["LongPoll:HoldSeconds"] = "20",
+        ["Rooms:ListingTimeoutSeconds"] = "60",
+        ["Rooms:RetentionMinutes"] = "60",
+        ["RateLimit:AccountPermitsPerMinute"] = "20",
+        ["Logging:LogLevel:Default"] = "Information",
+        ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+        ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+        ["AllowedHosts"] = "*",
+    };
+
+    public static ServerSettings Read(IConfiguration config)
+    {
+        var folder = config["Data:Folder"];
+        if (string.IsNullOrWhiteSpace(folder))
+            folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "zintra");
+
+        var providerText = config["Storage:Provider"];
+        StorageProvider provider;
+        if (string.Equals(providerText, "Sqlite", StringComparison.OrdinalIgnoreCase))
+            provider = StorageProvider.Sqlite;
+        else if (string.Equals(providerText, "Postgres", StringComparison.OrdinalIgnoreCase)
+                 || string.Equals(providerText, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
+            provider = StorageProvider.Postgres;
+        else
+            throw Invalid("Storage:Provider", providerText, "Sqlite or Postgres");
+
+        var connection = config.GetConnectionString("Game") ?? "";
+        if (provider == StorageProvider.Postgres && string.IsNullOrWhiteSpace(connection))
+            throw new InvalidSettingException("Setting ConnectionStrings:Game is required with Storage:Provider=Postgres.");
+
+        return new ServerSettings
+        {
+            DataFolder = Path.GetFullPath(folder),
+            Provider = provider,
+            ConnectionString = connection,
+            Hold = TimeSpan.FromSeconds(Number(config, "LongPoll:HoldSeconds", 0, 600)),
+            ListingTimeout = TimeSpan.FromSeconds(Number(config, "Rooms:ListingTimeoutSeconds", 0, 86_400)),
+            Retention = TimeSpan.FromMinutes(Number(config, "Rooms:RetentionMinutes", 1, 100_000)),
+            AccountPermitsPerMinute = (int)Number(config, "RateLimit:AccountPermitsPerMinute", 1, 1_000_000, whole: true),
+            KnownProxies = Addresses(config, "Proxy:KnownProxies"),
+        };
+    }
+
+    private static double Number(IConfiguration config, string key, double min, double max, bool whole = false)
+    {
+        var text = config[key];
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            || double.IsNaN(value) || value < min || value > max || (whole && value != Math.Floor(value)))
+            throw Invalid(key, text, whole ? $"a whole number from {min} to {max}" : $"a number from {min} to {max}");
+        return value;
+    }
+
+    private static IReadOnlyList<IPAddress> Addresses(IConfiguration config, string key)
+    {
+        var text = config[key];
+        if (string.IsNullOrWhiteSpace(text))
+            return [];
+        var list = new List<IPAddress>();
+        foreach (var part in text.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!IPAddress.TryParse(part, out var address))
+                throw Invalid(key, text, "a comma-separated list of IP addresses");
+            list.Add(address);
+        }
+        return list;
+    }
+
+    private static InvalidSettingException Invalid(string key, string? value, string expected) =>
+        new($"Setting {key} is '{value}'; expected {expected}.");
+}
+
+/// <summary>A setting that cannot be used; the message names the key and what it takes.</summary>
+public sealed class InvalidSettingException(string message) : InvalidOperationException(message);

@@ -1,0 +1,66 @@
+namespace Zintra.Server.Storage;
+
+/// <summary>Everything the server keeps. Each write is one transaction; room writes are serialised per room.</summary>
+internal interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates or migrates the schema.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    Task PingAsync(CancellationToken ct);
+
+    Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct);
+
+    Task<bool> PlayerExistsAsync(string nickname, CancellationToken ct);
+
+    Task<string?> GetPasswordHashAsync(string nickname, CancellationToken ct);
+
+    /// <summary>Replaces the hash only if it is still <paramref name="oldHash"/>, so a concurrent change is not undone.</summary>
+    Task ReplacePasswordHashAsync(string nickname, string oldHash, string newHash, CancellationToken ct);
+
+    Task CreateSessionAsync(string tokenHash, string nickname, long now, long expiresAt, CancellationToken ct);
+
+    Task<string?> GetSessionPlayerAsync(string tokenHash, long now, CancellationToken ct);
+
+    Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct);
+
+    Task<int?> GetStarsAsync(string nickname, CancellationToken ct);
+
+    Task<PlayerRank?> GetRankAsync(string nickname, CancellationToken ct);
+
+    Task<IReadOnlyList<PlayerStars>> GetTopAsync(int count, CancellationToken ct);
+
+    /// <summary>Rooms of a level with one player whose creator was seen at or after <paramref name="seenSince"/>, oldest first.</summary>
+    Task<IReadOnlyList<string>> ListOpenRoomsAsync(int level, long seenSince, int limit, CancellationToken ct);
+
+    /// <summary>The room registered under this code that is not freed yet.</summary>
+    Task<MatchRecord?> FindLiveAsync(string room, CancellationToken ct);
+
+    /// <summary>The newest row of this room code with the player in it, freed or not.</summary>
+    Task<MatchRecord?> FindLatestForPlayerAsync(string room, string player, CancellationToken ct);
+
+    /// <summary>Extends the creator's waiting time; not a change any poll waits for, so no one is woken.</summary>
+    Task TouchWaitingRoomAsync(string room, string creator, long seenUntil, CancellationToken ct);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction holding the room's lock. When the work changed
+    /// something, everyone polling the room is woken after the commit, on every instance. An exception rolls it all back.
+    /// </summary>
+    Task<T> UpdateRoomAsync<T>(string room, Func<IRoomWriter, Task<T>> work, CancellationToken ct);
+
+    /// <summary>Deletes expired sessions, stale waiting rooms and old matches.</summary>
+    Task<int> SweepAsync(long now, long waitingSeenBefore, long matchesBefore, CancellationToken ct);
+}
+
+/// <summary>The operations on one room inside <see cref="IGameStore.UpdateRoomAsync{T}"/>.</summary>
+internal interface IRoomWriter
+{
+    Task<MatchRecord?> FindLiveAsync();
+
+    Task<MatchRecord?> FindLatestForPlayerAsync(string player);
+
+    Task InsertAsync(MatchRecord match);
+
+    Task UpdateAsync(MatchRecord match);
+
+    Task DeleteAsync(long id);
+}

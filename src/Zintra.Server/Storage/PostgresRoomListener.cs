@@ -1,0 +1,52 @@
+using Npgsql;
+using Zintra.Server.Rooms;
+
+namespace Zintra.Server.Storage;
+
+/// <summary>
+/// Listens for room changes made by any instance and wakes this instance's held polls. While the
+/// connection is down notifications are lost, so every held poll is woken once it is back, to read again.
+/// </summary>
+internal sealed class PostgresRoomListener(PostgresGameStore store, RoomSignals signals, ILogger<PostgresRoomListener> log)
+    : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var retry = TimeSpan.FromMilliseconds(250);
+        while (!stoppingToken.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await store.DataSource.OpenConnectionAsync(stoppingToken);
+                connection.Notification += OnNotification;
+                await using (var cmd = new NpgsqlCommand($"LISTEN {PostgresGameStore.Channel}", connection))
+                    await cmd.ExecuteNonQueryAsync(stoppingToken);
+                signals.NotifyAll();
+                retry = TimeSpan.FromMilliseconds(250);
+                log.LogInformation("Listening for room changes from other instances");
+                while (true)
+                    await connection.WaitAsync(stoppingToken);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Room-change listener lost its connection; retrying in {Delay}", retry);
+                signals.NotifyAll();
+                try
+                {
+                    await Task.Delay(retry, stoppingToken);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, TimeSpan.FromSeconds(10).Ticks));
+            }
+        }
+    }
+
+    private void OnNotification(object sender, NpgsqlNotificationEventArgs e) => signals.Notify(e.Payload);
+}
