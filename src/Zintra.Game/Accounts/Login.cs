@@ -7,19 +7,117 @@ using Zintra.Platform.Ui;
 namespace Zintra.Game.Accounts;
 
 /// The login screen, and the class-wide fields that tell every screen who is playing.
-public sealed partial class Login : Behaviour
+public sealed class Login : Behaviour
 {
     public static string? Nickname { get => SharedState.Current.LoginNickname; set => SharedState.Current.LoginNickname = value; }
     public static string? Password { get => SharedState.Current.LoginPassword; set => SharedState.Current.LoginPassword = value; }
     public static string? punti { get => SharedState.Current.LoginPunti; set => SharedState.Current.LoginPunti = value; }
     public static int indietro { get => SharedState.Current.LoginIndietro; set => SharedState.Current.LoginIndietro = value; }
 
+    public const string RememberedNickname = "Nickname";
+    public const string RememberedPassword = "Password";
+
+    public InputField nickname = null!;
+    public InputField password = null!;
+    public Panel LoginForm = null!;
+    public Panel SigninForm = null!;
+    public InputField pass = null!;
+    public InputField? pass2;
+    public bool mostra;
+    public bool mostra2;
+    public string aux2 = "password shown in clear";
+    public string hide = "eye-off";
+    public string show = "eye";
+    public Button buttonMostra = null!;
+    public Button? buttonMostra2;
     public Label controllo = null!;
+
+    public override void Start()
+    {
+        StartTask(checkPP());
+        mostra = false;
+        mostra2 = false;
+        buttonMostra.Picture = show;
+        nickname.Text = Platform.Prefs.GetString(RememberedNickname);
+        password.Text = Platform.Credentials.Get(RememberedPassword);
+    }
+
+    public override void Update()
+    {
+        Nickname = nickname.Text;
+        Password = password.Text;
+    }
+
+    public void click()
+    {
+        StartTask(login());
+        StartTask(loginPunti());
+    }
+
+    public void clickSignin() => Screens.Load(7);
 
     public void clickOffline()
     {
         MenuLivelli.online = 0;
         StartTask(wait());
+    }
+
+    public void clickMostra() => Toggle(ref mostra, buttonMostra, pass);
+    public void clickMostra2() => Toggle(ref mostra2, buttonMostra2, pass2);
+
+    private void Toggle(ref bool shown, Button? button, InputField? field)
+    {
+        if (shown)
+        {
+            if (button != null) button.Picture = show;
+            if (field != null) field.Masked = true;
+            shown = false;
+        }
+        else
+        {
+            if (button != null) button.Picture = hide;
+            if (field != null) field.Masked = false;
+            Platform.Log.Write(aux2);
+            shown = true;
+        }
+        field?.Redraw();
+    }
+
+    public void SigninFormActive() { LoginForm.Active = false; SigninForm.Active = true; }
+    public void LoginFormActive() { LoginForm.Active = true; SigninForm.Active = false; }
+
+    public string? getNickname() => Nickname;
+
+    private IEnumerable login()
+    {
+        var request = Platform.Server.Login(Nickname ?? "", Password ?? "");
+        yield return request;
+        Platform.Log.Write("login reply: " + request.Body);
+        if (Reply.Is(request.Body, "Success"))
+        {
+            Screens.Load(1);
+            Platform.Prefs.SetString(RememberedNickname, Nickname ?? "");
+            Platform.Credentials.Set(RememberedPassword, Password ?? "");
+            indietro = 1;
+        }
+        else
+        {
+            controllo.Text = "Username and/or pass are wrong\nor connection is missing.";
+        }
+    }
+
+    private IEnumerable loginPunti() => StarsOnLogin();
+
+    private IEnumerable checkPP() => StarsOnLogin();
+
+    private IEnumerable StarsOnLogin()
+    {
+        // Nothing is sent before the fields have been read once in this run.
+        if (Nickname == null || Password == null) yield break;
+        var request = Platform.Server.LoginPunti(Nickname, Password);
+        yield return request;
+        Platform.Log.Write("login stars reply: " + request.Body);
+        punti = request.Body;
     }
 
     private IEnumerable wait()

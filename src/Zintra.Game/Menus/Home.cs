@@ -1,10 +1,170 @@
+using System.Collections;
+using System.Globalization;
+using Zintra.Game.Accounts;
+using Zintra.Game.Sound;
 using Zintra.Game.State;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Menus;
 
-public sealed partial class Home
+/// The home screen of a signed-in player.
+public sealed class Home : Behaviour
 {
     /// The player's star count as last known on this device.
     public static int p { get => SharedState.Current.HomeP; set => SharedState.Current.HomeP = value; }
     public static List<string> leaderboard { get => SharedState.Current.HomeLeaderboard; set => SharedState.Current.HomeLeaderboard = value; }
+
+    public const string InfoItalian = "Le regole sono le stesse della modalità arcade ma vince chi decodifica prima il codice.\nN.B. Se vinci non riceverai stelle per la classifica.";
+    public const string InfoEnglish = "\nThe rules are the same but wins who crack the code before.\nN.B. If you win you'll not earn stars for the ranking.";
+    public const string TutorialItalian = "OBIETTIVO: \nindovinare il codice segreto nascosto nel piccolo riquadro in alto.\n\nREGOLE: \n 1) le cifre devono essere tutte diverse tra loro; \n 2) se una delle cifre inserite È presente nel codice segreto, ma in una POSIZIONE SBAGLIATA, apparirà il simbolo X; \n 3) se una delle cifre inserite È presente nel codice segreto nella POSIZIONE CORRETTA, apparirà il simbolo O. \n 4) se una cifra inserita NON È presente nel codice segreto, nessun simbolo apparirà.\n\nEsempio: \ncodice segreto: 123 \nmossa: 152 OX \nN.B. l'ordine dei simboli X e O non dà suggerimenti.";
+
+    public Label nick = null!;
+    public Label punti = null!;
+    public Label ranking = null!;
+    public Panel loading = null!;
+    public int trovato;
+    public Panel SfidaPanel = null!;
+    public Panel TutoPanel = null!;
+    public Label tutorial = null!;
+    public int mostra = 1;
+    public Label buttonText = null!;
+    public Label howTo = null!;
+    public Panel infoPanel = null!;
+    public int aperto;
+    public int inglese = 1;
+    public Label info = null!;
+    public Button infoButton = null!;
+    public string ing = "flag-en";
+    public string ita = "flag-it";
+
+    public override void Start()
+    {
+        Platform.Log.Write("home screen opened");
+        loading.Active = true;
+        nick.Text = Login.Nickname ?? "";
+        var key = Login.Nickname ?? "";
+        Platform.Log.Write("stored stars: " + Platform.Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture));
+        var v = Platform.Prefs.GetInt(key);
+        if (v != 0)
+        {
+            if (v == -1) { Platform.Prefs.SetInt(key, 0); v = 0; }
+            p = v;
+            punti.Text = p.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            punti.Text = "?";
+            StartTask(Punti());
+        }
+        StartTask(Ranking());
+        MenuLivelli.online = 1;
+    }
+
+    public override void Update()
+    {
+        if (trovato == 1) loading.Active = false;
+    }
+
+    public void LoadSingleplayer() => Screens.Load(2);
+    public void LoadMenu() => StartTask(wait());
+    public void LoadMultiplayer() => Screens.Load(11);
+    public void LoadAllenamento() => Screens.Load(8);
+    public void LoadLeaderboard() => StartTask(Leaderboard());
+    public void sfida() => SfidaPanel.Active = true;
+    public void okButton() => StartTask(waitok());
+    public void clickAggiorna() => StartTask(Ranking());
+
+    public void OnClickInfo()
+    {
+        aperto = aperto != 1 ? 1 : 0;
+        infoPanel.Active = aperto == 1;
+    }
+
+    public void OnClickLinguaInfo()
+    {
+        if (inglese == 1)
+        {
+            infoButton.Picture = ing;
+            info.Text = InfoItalian;
+            inglese = 0;
+        }
+        else
+        {
+            infoButton.Picture = ita;
+            info.Text = InfoEnglish;
+            inglese = 1;
+        }
+    }
+
+    public void OnClickTutorial() { TutoPanel.Active = true; mostra = 1; }
+    public void OnClickCloseTuto() => TutoPanel.Active = false;
+
+    public void OnClickCambiaLingua()
+    {
+        if (mostra == 1)
+        {
+            tutorial.Text = TutorialItalian;
+            buttonText.Text = "ENGLISH";
+            howTo.Text = "COME GIOCARE";
+            mostra = 0;
+        }
+        else
+        {
+            tutorial.Text = HelpTexts.TutorialEnglish;
+            buttonText.Text = "ITALIANO";
+            howTo.Text = "HOW TO PLAY";
+            mostra = 1;
+        }
+    }
+
+    /// Asks the music to toggle its mute state on its next frame.
+    public void sound() => BackgroundSound.muto = 1;
+
+    private IEnumerable wait()
+    {
+        yield return Wait.Seconds(0.5);
+        Screens.Load(2);
+    }
+
+    private IEnumerable waitok()
+    {
+        yield return Wait.Seconds(0.4);
+        SfidaPanel.Active = false;
+    }
+
+    private IEnumerable Punti()
+    {
+        var request = Platform.Server.Punti(nick.Text);
+        yield return request;
+        Platform.Log.Write("stars reply: " + request.Body);
+        punti.Text = request.Body;
+        if (Reply.Is(punti.Text, "?"))
+        {
+            StartTask(Punti());
+            yield break;
+        }
+        if (!Reply.TryInt(request.Body, out var count)) yield break;
+        p = count;
+        Platform.Prefs.SetInt(Login.Nickname ?? "", p);
+        Platform.Log.Write("Home.p = " + p.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private IEnumerable Ranking()
+    {
+        var request = Platform.Server.Ranking(Login.Nickname ?? "");
+        yield return request;
+        trovato = 1;
+        Platform.Log.Write("ranking reply: " + request.Body);
+        ranking.Text = request.Body;
+    }
+
+    private IEnumerable Leaderboard()
+    {
+        Platform.Log.Write("fetching the leaderboard");
+        var request = Platform.Server.Leaderboard();
+        yield return request;
+        leaderboard = [.. Reply.Split(request.Body, '\n')];
+        Screens.Load(11);
+    }
 }

@@ -99,4 +99,22 @@ public static class Kit
         Button(card, closeName, "CLOSE", new Rect(card.Rect.W - 224, 736, 200, 60), close, ButtonStyle.Primary, ButtonRole.Back);
         return (layer, t, text, lang.Caption);
     }
+
+    /// A labelled input field.
+    public static InputField Field(Element parent, string name, string caption, float x, float y, float w,
+        bool masked = false, int limit = 0, string placeholder = "")
+    {
+        Text(parent, "", caption, new Rect(x, y, w, 26), Theme.SmallSize, Theme.TextMuted, Align.Start);
+        var f = parent.Add(new InputField(name) { Masked = masked, CharacterLimit = limit, Placeholder = placeholder });
+        f.Rect = new Rect(x, y + 30, w, 60);
+        return f;
+    }
+
+    public static Switch Toggle(Element parent, string name, string caption, Rect rect, Action changed)
+    {
+        var sw = parent.Add(new Switch(name, caption));
+        sw.Rect = rect;
+        sw.OnChanged(_ => changed());
+        return sw;
+    }
 }
