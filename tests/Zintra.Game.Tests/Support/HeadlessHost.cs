@@ -79,12 +79,13 @@ public sealed class HeadlessHost : IDisposable
 
     public bool CanClick(string name) => All(name).Any(Loop.IsReachable);
 
-    /// Clicks the reachable element of that name, as a player could, and steps one frame.
+    /// Clicks the reachable element of that name, as a player could, and steps two frames:
+    /// the click's own and the next, where a task resumes on a reply already there.
     public void Click(string name)
     {
         var target = All(name).FirstOrDefault(Loop.IsReachable) ?? throw new InvalidOperationException($"'{name}' cannot be clicked on screen {Screen}");
         Loop.PostClick(target);
-        Step();
+        Step(2);
     }
 
     /// A click at a point of the canvas, whatever lies there.
@@ -105,7 +106,7 @@ public sealed class HeadlessHost : IDisposable
     public void Press(Key key, bool shift = false)
     {
         Loop.PostKey(key, shift);
-        Step();
+        Step(2);
     }
 
     public void Keys(string text)

@@ -1,0 +1,235 @@
+using Zintra.Game.Accounts;
+using Zintra.Game.Menus;
+using Zintra.Game.Tests.Support;
+using Zintra.Platform.Engine;
+
+namespace Zintra.Game.Tests;
+
+public class AccountTests
+{
+    [Fact]
+    public void Login_is_refused_unless_the_reply_is_exactly_Success()
+    {
+        var server = new ScriptedServer().Reply("/Login.php", "Success\n", "success", "", "Success");
+        using var host = new HeadlessHost(server);
+        host.Type("nickname", "anna");
+        host.Type("password", "secret");
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            host.Click("click");
+            Assert.Equal(0, host.Screen);
+            Assert.Equal("Username and/or pass are wrong\nor connection is missing.", host.Text("controllo"));
+        }
+        Assert.Equal("", host.Services.Prefs.GetString("Nickname"));
+        Assert.Equal(0, host.Read(() => Login.indietro));
+
+        host.Press(Key.Enter);
+        Assert.Equal(1, host.Screen);
+        Assert.Equal(1, host.Read(() => Login.indietro));
+        Assert.Equal(4, server.To("/LoginPunti.php").Count());
+        Assert.All(server.To("/Login.php"), f => Assert.Equal(["nickname=anna", "password=secret"], f.Select(kv => $"{kv.Key}={kv.Value}")));
+    }
+
+    [Fact]
+    public void Remembered_credentials_fill_the_fields_on_the_next_launch_and_nothing_is_sent_until_asked()
+    {
+        var folder = Directory.CreateTempSubdirectory("zintra-launch-").FullName;
+        var first = new ScriptedServer().Reply("/Login.php", "Success");
+        using (var host = new HeadlessHost(first, folder))
+        {
+            Assert.Empty(first.Sent); // checkPP on the very first opening sends nothing
+            Assert.Equal(("", ""), (host.Text("nickname"), host.Text("password")));
+            host.Type("nickname", "anna");
+            host.Type("password", "pw ò 1");
+            host.Click("click");
+            Assert.Equal(1, host.Screen);
+        }
+        Assert.DoesNotContain("pw ò 1", string.Concat(Directory.GetFiles(folder).Select(File.ReadAllText)));
+
+        var second = new ScriptedServer();
+        using (var host = new HeadlessHost(second, folder))
+        {
+            host.Step(5);
+            Assert.Equal(("anna", "pw ò 1"), (host.Text("nickname"), host.Text("password")));
+            Assert.Empty(second.Sent);
+            // Back to the login screen in the same run: checkPP sends what was last typed.
+            host.Click("SigninFormActive");
+            host.Click("clickSignin");
+            host.Click("clickLogin");
+            Assert.Single(second.To("/LoginPunti.php"));
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void The_show_button_unmasks_and_masks_again()
+    {
+        using var host = new HeadlessHost();
+        var field = host.Find<Zintra.Platform.Ui.InputField>("password");
+        Assert.True(field.Masked);
+        host.Click("clickMostra");
+        Assert.False(field.Masked);
+        Assert.Equal("eye-off", host.Find<Zintra.Platform.Ui.Button>("clickMostra").Picture);
+        host.Click("clickMostra");
+        Assert.True(field.Masked);
+        Assert.Equal("eye", host.Find<Zintra.Platform.Ui.Button>("clickMostra").Picture);
+    }
+
+    [Fact]
+    public void Offline_leaves_the_stored_credentials_alone()
+    {
+        using var host = new HeadlessHost();
+        host.Services.Prefs.SetString("Nickname", "kept");
+        host.Click("clickOffline");
+        host.Wait(0.5);
+        Assert.Equal((2, 0, 0), (host.Screen, host.Read(() => MenuLivelli.online), host.Read(() => Login.indietro)));
+        Assert.Equal("kept", host.Services.Prefs.GetString("Nickname"));
+    }
+
+    private static HeadlessHost OpenSignup(ScriptedServer server)
+    {
+        var host = new HeadlessHost(server);
+        host.Click("SigninFormActive");
+        host.Click("clickSignin");
+        Assert.Equal(7, host.Screen);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("", "", "Fields can't be void.\n", false)]
+    [InlineData("an na", "", "Fields can't be void.\nUsername can't contain spaces.\n", false)]
+    [InlineData("abcde fghij", "pw", "Username too long (max 10).\nUsername can't contain spaces.\n", false)]
+    [InlineData("abcdefghijk", "pw", "Username too long (max 10).\n", false)]
+    [InlineData("abcdefghij", "pw", "", true)]
+    [InlineData("anna", "", "Fields can't be void.\n", false)]
+    public void Sign_up_rules(string nickname, string password, string messages, bool sent)
+    {
+        var server = new ScriptedServer().Reply("/checkUsername.php", "Error");
+        using var host = OpenSignup(server);
+        Assert.False(host.CanClick("click"));
+        host.Click("toggle");
+        Assert.True(host.CanClick("click"));
+        host.Type("nickname", nickname);
+        host.Type("password", password);
+        host.Click("click");
+        Assert.Equal(sent ? messages + "Username alredy exists.\n" : messages, host.Text("controllo"));
+        Assert.Equal(sent, server.To("/checkUsername.php").Any());
+        Assert.False(host.Shown("signIn"));
+        host.Click("toggle");
+        Assert.False(host.CanClick("click"));
+    }
+
+    [Fact]
+    public void A_free_nickname_is_registered_welcomed_and_marked_then_continues_to_the_login_panel()
+    {
+        var server = new ScriptedServer().Reply("/checkUsername.php", "ok").Reply("/signin.php", "Success");
+        using var host = OpenSignup(server);
+        host.Click("toggle");
+        host.Type("nickname", "anna");
+        host.Type("password", "pw");
+        host.Click("click");
+        Assert.True(host.Shown("signIn"));
+        Assert.Equal("Hi anna,\nWelcome in ZINTRA!\nYour credentials are being registered correctly.", host.Text("signInText"));
+        Assert.Equal(-1, host.Services.Prefs.GetInt("anna"));
+        Assert.Equal(["nickname=anna", "password=pw"], server.To("/signin.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+
+        host.Click("clickAccedi");
+        host.Wait(0.5);
+        Assert.True(host.Shown("loginPanel"));
+        Assert.False(host.Shown("signinPanel"));
+        Assert.Equal(("anna", "pw"), (host.Text("nick"), host.Text("pass")));
+    }
+
+    [Fact]
+    public void A_failed_name_check_or_registration_welcomes_nobody()
+    {
+        var server = new ScriptedServer().Fail("/checkUsername.php").Reply("/checkUsername.php", "ok").Fail("/signin.php", 409);
+        using var host = OpenSignup(server);
+        host.Click("toggle");
+        host.Type("nickname", "anna");
+        host.Type("password", "pw");
+
+        host.Click("click");
+        Assert.Equal(Signin.ConnectionMissing, host.Text("controllo"));
+        Assert.False(host.Shown("signIn"));
+        Assert.False(host.Services.Prefs.HasInt("anna"));
+        Assert.Empty(server.To("/signin.php"));
+
+        host.Click("click");
+        host.Step();
+        Assert.Equal(Signin.RegistrationFailed, host.Text("controllo"));
+        Assert.False(host.Shown("signIn"));
+        Assert.True(host.Shown("signinPanel"));
+        Assert.Equal(0, host.Services.Prefs.GetInt("anna"));
+    }
+
+    [Fact]
+    public void The_full_policy_opens_in_the_browser_from_the_setting()
+    {
+        var opened = new List<string>();
+        var host = new HeadlessHost(settings: new Zintra.Platform.DictionarySettings().With("PrivacyPolicy:Address", "https://example.invalid/p"));
+        using (host)
+        {
+            var services = host.Services;
+            // The headless host has no browser of its own; record what would open.
+            var loop = new GameLoop(new Zintra.Platform.PlatformServices
+            {
+                Clock = services.Clock, Prefs = services.Prefs, Credentials = services.Credentials, Server = services.Server,
+                Log = services.Log, Settings = services.Settings, Browser = new RecordingBrowser(opened),
+            }, ScreenDesigns.GameScreens.Catalog());
+            loop.LoadScreenNow(7);
+            loop.Do(() => loop.Find<Signin>()!.clickFullPolicy());
+        }
+        Assert.Equal(["https://example.invalid/p"], opened);
+    }
+
+    private sealed class RecordingBrowser(List<string> opened) : Zintra.Platform.IBrowser
+    {
+        public bool Open(string address) { opened.Add(address); return true; }
+    }
+
+    [Theory]
+    [InlineData("Success", false, "")]
+    [InlineData("nope", false, "nope")]
+    [InlineData("", false, "")]
+    public void The_older_login_form_shows_any_other_reply_word_for_word(string reply, bool _, string shown)
+    {
+        var server = new ScriptedServer().Reply("/Login.php", reply);
+        using var host = new HeadlessHost(server, startScreen: 10);
+        host.Type("nickname", "anna");
+        host.Click("click");
+        Assert.Equal(reply == "Success" ? 1 : 10, host.Screen);
+        if (host.Screen == 10) Assert.Equal(shown, host.Text("prova"));
+    }
+
+    [Theory]
+    [InlineData("user anna was Success fully", 0, 255, 0)]
+    [InlineData("user anna was Failure", 255, 0, 0)]
+    [InlineData("Success", 255, 0, 0)]
+    [InlineData("", 255, 0, 0)]
+    public void The_development_sign_up_colours_its_reply(string reply, byte r, byte g, byte b)
+    {
+        using var host = new HeadlessHost(startScreen: 10);
+        var form = host.Controller<main>();
+        host.Run(() => form.show_error(reply));
+        var error = host.Find<Zintra.Platform.Ui.Label>("error");
+        Assert.Equal((r, g, b), (error.Color.R, error.Color.G, error.Color.B));
+        Assert.Equal(reply, error.Text);
+    }
+
+    [Fact]
+    public void The_development_sign_up_sends_a_percent_encoded_query_to_the_dev_server()
+    {
+        using var dev = new LoopbackServer((_, _) => Task.FromResult((200, "user x is Success")));
+        using var client = new Zintra.Platform.HttpGameServer(new Uri("http://127.0.0.1:1/"));
+        var seen = new List<string>();
+        using var host = new HeadlessHost(client, startScreen: 10, settings: new Zintra.Platform.DictionarySettings().With("DevServer:BaseAddress", dev.BaseAddress.ToString()));
+        host.Type("u_name", "a b");
+        host.Type("email", "a@b.c");
+        host.Type("pass", "p&q");
+        host.Click("submit");
+        host.StepUntil(() => host.Text("error") != "", what: "the dev server reply");
+        Assert.Equal("user x is Success", host.Text("error"));
+        Assert.Equal(0, host.Find<Zintra.Platform.Ui.Label>("error").Color.R);
+    }
+}

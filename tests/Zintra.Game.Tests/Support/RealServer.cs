@@ -1,0 +1,35 @@
+using Zintra.Server;
+
+namespace Zintra.Game.Tests.Support;
+
+/// The real game server on a free loopback port, with its SQLite file in a temp folder.
+public sealed class RealServer : IAsyncDisposable
+{
+    private readonly GameServer server;
+    public string Folder { get; }
+
+    private RealServer(GameServer server, string folder) { this.server = server; Folder = folder; }
+
+    public Uri BaseAddress => server.BaseAddress;
+
+    public static async Task<RealServer> StartAsync(double holdSeconds = 1)
+    {
+        var folder = Directory.CreateTempSubdirectory("zintra-server-").FullName;
+        var server = await GameServerHost.StartAsync(new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["Data:Folder"] = folder,
+            ["LongPoll:HoldSeconds"] = holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RateLimit:AccountPermitsPerMinute"] = "1000",
+        });
+        return new RealServer(server, folder);
+    }
+
+    public Zintra.Platform.HttpGameServer NewClient() => new(BaseAddress);
+
+    public async ValueTask DisposeAsync()
+    {
+        await server.DisposeAsync();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
