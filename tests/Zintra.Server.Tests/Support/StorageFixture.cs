@@ -1,0 +1,226 @@
+using System.Data.Common;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Zintra.Server.Tests.Support;
+
+/// <summary>
+/// One fresh database of one provider, and a real server on it listening on 127.0.0.1. Tests may start more
+/// servers on the same database (other settings, or a second instance).
+/// </summary>
+public abstract class StorageFixture : IAsyncLifetime
+{
+    private readonly List<GameServer> servers = [];
+    private readonly Dictionary<string, Task<object>> shared = [];
+    private GameServer? server;
+
+    /// <summary>Test settings: any free port, a short hold so polls answering "0" cost little, no rate limit in the way.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> TestSettings = new Dictionary<string, string?>
+    {
+        ["Urls"] = "http://127.0.0.1:0",
+        ["LongPoll:HoldSeconds"] = "0.3",
+        ["RateLimit:AccountPermitsPerMinute"] = "100000",
+        ["Logging:LogLevel:Default"] = "Information",
+        ["Logging:LogLevel:Microsoft"] = "Warning",
+    };
+
+    public string? SkipReason { get; protected set; }
+
+    public GameServer Server => server ?? throw new InvalidOperationException("no server: " + SkipReason);
+
+    public LogSink Logs { get; } = new();
+
+    /// <summary>The provider's storage keys (Storage:Provider, Data:Folder or ConnectionStrings:Game).</summary>
+    public IReadOnlyDictionary<string, string?> StorageSettings { get; private set; } = new Dictionary<string, string?>();
+
+    /// <summary>Creates the storage and returns its settings, or null with <see cref="SkipReason"/> set.</summary>
+    protected abstract Task<IReadOnlyDictionary<string, string?>?> CreateStorageAsync();
+
+    protected abstract Task DropStorageAsync();
+
+    /// <summary>A plain connection to the storage, for reading it behind the server's back.</summary>
+    public abstract Task<DbConnection> OpenDatabaseAsync();
+
+    public async Task InitializeAsync()
+    {
+        var settings = await CreateStorageAsync();
+        if (settings is null)
+            return;
+        StorageSettings = settings;
+        server = await StartServerAsync();
+    }
+
+    public void Require() => Skip.If(SkipReason is not null, SkipReason);
+
+    /// <summary>Another server on the same storage, with these settings over the test settings.</summary>
+    public async Task<GameServer> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null)
+    {
+        var settings = new Dictionary<string, string?>(TestSettings);
+        foreach (var (key, value) in StorageSettings)
+            settings[key] = value;
+        foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
+            settings[key] = value;
+        var started = await GameServerHost.StartAsync(settings, builder =>
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(logs ?? Logs);
+        });
+        lock (servers)
+            servers.Add(started);
+        return started;
+    }
+
+    public GameClient Client(GameServer? on = null) => new((on ?? Server).BaseAddress);
+
+    /// <summary>A player signed up and logged in, with its session cookie.</summary>
+    public async Task<GameClient> NewPlayerAsync(GameServer? on = null)
+    {
+        var nickname = Names.Nickname();
+        var password = "pw-" + Names.Random(12);
+        var client = new GameClient((on ?? Server).BaseAddress, nickname, password);
+        Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/signin.php", ("nickname", nickname), ("password", password)));
+        Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/Login.php", ("nickname", nickname), ("password", password)));
+        return client;
+    }
+
+    /// <summary>Something built once per fixture and shared by the tests of a class.</summary>
+    public async Task<T> SharedAsync<T>(string key, Func<Task<T>> create) where T : class
+    {
+        Task<object> task;
+        lock (shared)
+        {
+            if (!shared.TryGetValue(key, out task!))
+            {
+                task = Wrap(create);
+                shared[key] = task;
+            }
+        }
+        return (T)await task;
+
+        static async Task<object> Wrap(Func<Task<T>> create) => await create();
+    }
+
+    /// <summary>Every row the server keeps, as text, to show that a request changed nothing.</summary>
+    public async Task<string> DumpAsync()
+    {
+        await using var connection = await OpenDatabaseAsync();
+        var text = new StringBuilder();
+        foreach (var query in new[]
+                 {
+                     "SELECT * FROM players ORDER BY nickname",
+                     "SELECT * FROM sessions ORDER BY token_hash",
+                     "SELECT * FROM matches ORDER BY id",
+                 })
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = query;
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                for (var i = 0; i < reader.FieldCount; i++)
+                    text.Append(reader.GetName(i)).Append('=').Append(reader.GetValue(i)).Append(';');
+                text.Append('\n');
+            }
+        }
+        return text.ToString();
+    }
+
+    public async Task DisposeAsync()
+    {
+        List<GameServer> all;
+        lock (servers)
+            all = [.. servers];
+        foreach (var s in all)
+            await s.DisposeAsync();
+        if (SkipReason is null)
+            await DropStorageAsync();
+    }
+}
+
+public sealed class SqliteStorage : StorageFixture
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zintra-tests-" + Guid.NewGuid().ToString("N"));
+
+    public string DatabaseFile => Path.Combine(folder, "game-server.db");
+
+    protected override Task<IReadOnlyDictionary<string, string?>?> CreateStorageAsync() =>
+        Task.FromResult<IReadOnlyDictionary<string, string?>?>(new Dictionary<string, string?>
+        {
+            ["Storage:Provider"] = "Sqlite",
+            ["Data:Folder"] = folder,
+        });
+
+    protected override Task DropStorageAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    public override async Task<DbConnection> OpenDatabaseAsync()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabaseFile,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        await connection.OpenAsync();
+        return connection;
+    }
+}
+
+/// <summary>
+/// A database of its own on the server named by ZINTRA_TEST_POSTGRES (an Npgsql connection string with the
+/// right to create databases). Unset: the tests are skipped; set but unreachable: they fail.
+/// </summary>
+public sealed class PostgresStorage : StorageFixture
+{
+    public const string Variable = "ZINTRA_TEST_POSTGRES";
+
+    private readonly string database = "zintra_test_" + Guid.NewGuid().ToString("N")[..12];
+    private string? admin;
+    private string? connectionString;
+
+    public string ConnectionString => connectionString ?? throw new InvalidOperationException("no database");
+
+    protected override async Task<IReadOnlyDictionary<string, string?>?> CreateStorageAsync()
+    {
+        admin = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrWhiteSpace(admin))
+        {
+            SkipReason = $"{Variable} is not set; it names the PostgreSQL server for these tests.";
+            return null;
+        }
+        await using (var connection = new NpgsqlConnection(admin))
+        {
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand($"CREATE DATABASE {database}", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+        connectionString = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
+        return new Dictionary<string, string?>
+        {
+            ["Storage:Provider"] = "Postgres",
+            ["ConnectionStrings:Game"] = connectionString,
+        };
+    }
+
+    protected override async Task DropStorageAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var connection = new NpgsqlConnection(admin);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override async Task<DbConnection> OpenDatabaseAsync()
+    {
+        var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        return connection;
+    }
+}
