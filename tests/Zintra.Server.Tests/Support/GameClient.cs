@@ -13,9 +13,9 @@ public sealed class GameClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public GameClient(Uri baseAddress, string nickname = "", string password = "")
+    public GameClient(Uri baseAddress, string nickname = "", string password = "", CookieContainer? cookies = null)
     {
-        Cookies = new CookieContainer();
+        Cookies = cookies ?? new CookieContainer();
         http = new HttpClient(new SocketsHttpHandler { CookieContainer = Cookies, UseCookies = true })
         {
             BaseAddress = baseAddress,
@@ -26,6 +26,9 @@ public sealed class GameClient : IDisposable
     }
 
     public CookieContainer Cookies { get; }
+
+    /// <summary>The same player, with the same session cookie, talking to another server.</summary>
+    public GameClient On(GameServer server) => new(server.BaseAddress, Nickname, Password, Cookies);
     public string Nickname { get; }
     public string Password { get; }
 
