@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace Zintra.Desktop.Hosting;
+
+/// The desktop game's own command-line options; every other argument is a setting
+/// (`--Section:Key=value`) for the configuration.
+public sealed record DesktopOptions
+{
+    public string? UiSnapshot { get; init; }
+    public string? Screenshots { get; init; }
+    public int? Screen { get; init; }
+    public IReadOnlyList<string> SettingArgs { get; init; } = [];
+    /// Set when the command line cannot be used; the game says so and exits.
+    public string? Error { get; init; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        string? snapshot = null, shots = null, error = null;
+        int? screen = null;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            var (name, inline) = Split(a);
+            if (name is not ("--ui-snapshot" or "--screenshots" or "--screen")) { rest.Add(a); continue; }
+            var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
+            if (string.IsNullOrWhiteSpace(value)) { error ??= $"{name} needs a value"; continue; }
+            switch (name)
+            {
+                case "--ui-snapshot": snapshot = value; break;
+                case "--screenshots": shots = value; break;
+                case "--screen":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) screen = n;
+                    else error ??= $"--screen needs a screen number, not '{value}'";
+                    break;
+            }
+        }
+        return new DesktopOptions { UiSnapshot = snapshot, Screenshots = shots, Screen = screen, SettingArgs = rest, Error = error };
+    }
+
+    private static (string Name, string? Value) Split(string arg)
+    {
+        var eq = arg.IndexOf('=');
+        return eq < 0 ? (arg, null) : (arg[..eq], arg[(eq + 1)..]);
+    }
+}

@@ -1,0 +1,95 @@
+using Microsoft.Extensions.Logging;
+using Zintra.Platform;
+using Zintra.Server;
+
+namespace Zintra.Desktop.Hosting;
+
+/// The game server on this machine when no address is set: the one another local instance
+/// already hosts on the fixed loopback port, or one this process hosts there itself, with
+/// SQLite in the data folder. The game's requests go to the same address either way, so the
+/// window opens at once while the server starts in the background.
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    /// The standalone server listens here by default too, so games find a server run by hand.
+    public const int DefaultPort = 5080;
+
+    private readonly IDebugLog log;
+    private readonly string dataFolder;
+    private readonly Task<GameServer?> hosting;
+
+    private EmbeddedServer(int port, string dataFolder, IDebugLog log)
+    {
+        Port = port;
+        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+        this.dataFolder = dataFolder;
+        this.log = log;
+        hosting = Task.Run(ConnectAsync);
+    }
+
+    public int Port { get; }
+    public Uri BaseAddress { get; }
+
+    /// Finished when a server answers on the port (or none could be had).
+    public Task Ready => hosting;
+
+    public static EmbeddedServer Start(ISettings settings, string dataFolder, IDebugLog log)
+    {
+        var port = settings.Integer("GameServer:EmbeddedPort", DefaultPort, log);
+        if (port is < 1 or > 65535)
+        {
+            log.Write($"setting GameServer:EmbeddedPort: {port} is not a port; using {DefaultPort}");
+            port = DefaultPort;
+        }
+        return new EmbeddedServer(port, dataFolder, log);
+    }
+
+    private async Task<GameServer?> ConnectAsync()
+    {
+        if (await AnswersAsync())
+        {
+            log.Write($"embedded server: using the one already on {BaseAddress}");
+            return null;
+        }
+        try
+        {
+            var server = await GameServerHost.StartAsync(new Dictionary<string, string?>
+            {
+                ["Urls"] = $"http://127.0.0.1:{Port}",
+                ["Data:Folder"] = dataFolder,
+            }, builder => builder.Logging.ClearProviders());
+            log.Write($"embedded server: hosting on {server.BaseAddress} (SQLite in {dataFolder})");
+            return server;
+        }
+        catch (Exception e)
+        {
+            // Another instance may have taken the port a moment ago: then use that one.
+            if (await AnswersAsync()) { log.Write($"embedded server: using the one another instance just started on {BaseAddress}"); return null; }
+            log.Write($"embedded server: could not start on port {Port} ({e.GetType().Name}: {e.Message}); online play unavailable");
+            return null;
+        }
+    }
+
+    private async Task<bool> AnswersAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1.5) };
+        try
+        {
+            using var reply = await http.GetAsync(new Uri(BaseAddress, "health"));
+            return reply.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        GameServer? server;
+        try { server = await hosting.WaitAsync(TimeSpan.FromSeconds(5)); }
+        catch (TimeoutException) { return; }
+        if (server == null) return;
+        try { await server.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5)); }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException or ObjectDisposedException) { }
+    }
+}

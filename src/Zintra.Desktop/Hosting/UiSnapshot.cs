@@ -1,0 +1,81 @@
+using System.Text.Json;
+using Zintra.Desktop.Rendering;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Desktop.Hosting;
+
+/// The live UI tree as JSON, for smoke tests and scripts: the screen, the focused element and
+/// every visible element with its rectangle in window pixels. Masked fields show their mask.
+public static class UiSnapshot
+{
+    public static byte[] Build(GameLoop loop, Viewport vp, (int X, int Y) windowPosition)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("screen", loop.CurrentScreen);
+            w.WriteString("focused", loop.Focused?.Name ?? "");
+            w.WriteNumber("frame", loop.FrameNumber);
+            w.WriteStartObject("window");
+            w.WriteNumber("x", windowPosition.X);
+            w.WriteNumber("y", windowPosition.Y);
+            w.WriteNumber("width", vp.WindowWidth);
+            w.WriteNumber("height", vp.WindowHeight);
+            w.WriteNumber("scale", Math.Round(vp.Scale, 4));
+            w.WriteEndObject();
+            w.WriteStartArray("elements");
+            var roots = new List<Element>();
+            if (loop.Canvas != null) roots.Add(loop.Canvas);
+            roots.AddRange(loop.Overlays);
+            foreach (var root in roots)
+                foreach (var e in root.Descendants().Prepend(root))
+                    if (e.Visible && !IsBareCaption(e)) Write(w, loop, vp, e);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    public static void Write(string path, GameLoop loop, Viewport vp, (int X, int Y) windowPosition) =>
+        AtomicFile.Write(path, Build(loop, vp, windowPosition));
+
+    /// A button's own unnamed caption says nothing the button's entry does not.
+    private static bool IsBareCaption(Element e) => e is Label { Name: "" } l && l.Parent is Button b && b.Caption == l;
+
+    public static string TextOf(Element e) => e switch
+    {
+        Label l => l.Text,
+        Button b => b.Caption.Text,
+        InputField f => f.Shown,
+        Switch s => s.Caption,
+        Wheel wh => wh.Display.Text,
+        _ => "",
+    };
+
+    private static void Write(Utf8JsonWriter w, GameLoop loop, Viewport vp, Element e)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", e.Name);
+        w.WriteString("kind", e.Kind);
+        w.WriteString("text", TextOf(e));
+        w.WriteBoolean("interactable", e is Button or InputField or Switch or Wheel && loop.IsReachable(e));
+        switch (e)
+        {
+            case Button { Picture.Length: > 0 } b: w.WriteString("picture", b.Picture); break;
+            case Picture p: w.WriteString("picture", p.Image); break;
+            case Switch s: w.WriteBoolean("on", s.IsOn); break;
+            case InputField f: w.WriteBoolean("masked", f.Masked); break;
+        }
+        var r = vp.ToWindow(e.AbsoluteRect);
+        w.WriteStartObject("rect");
+        w.WriteNumber("x", Math.Round(r.X, 1));
+        w.WriteNumber("y", Math.Round(r.Y, 1));
+        w.WriteNumber("w", Math.Round(r.W, 1));
+        w.WriteNumber("h", Math.Round(r.H, 1));
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+}

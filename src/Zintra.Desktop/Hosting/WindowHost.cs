@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zintra.Desktop.Input;
+using Zintra.Desktop.Rendering;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Desktop.Hosting;
+
+/// The game in a real window: input read and tasks run every 1/60 s, the window redrawn only
+/// when something on it changed, so an idle game costs almost nothing.
+public sealed class WindowHost
+{
+    public const int MinWidth = 180, MinHeight = 320;
+    private static readonly long Tick = Stopwatch.Frequency / 60;
+    /// Redraw now and then even when idle, in case the window system dropped our picture.
+    private static readonly long Refresh = Stopwatch.Frequency;
+
+    private readonly GameLoop loop;
+    private readonly IDebugLog log;
+    private readonly string? snapshotPath;
+
+    public WindowHost(GameLoop loop, IDebugLog log, string? snapshotPath)
+    {
+        this.loop = loop;
+        this.log = log;
+        this.snapshotPath = snapshotPath;
+    }
+
+    /// Opens the window; false (after saying why on stderr) when none could be opened.
+    public static bool OpenWindow(bool hidden)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(450, 800, "Zintra");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("zintra: the window could not be opened (no usable display or OpenGL driver)");
+            return false;
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!hidden) FitToMonitor();
+        return true;
+    }
+
+    /// A portrait window as tall as the monitor comfortably allows, at most the design size.
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        var h = Math.Clamp((int)(mh * 0.85), MinHeight, (int)Canvas.Height);
+        var w = (int)(h * Canvas.Width / Canvas.Height);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    public void Run(Fonts fonts)
+    {
+        var hooked = MouseButtonHook.Install(out var why);
+        log.Write(hooked ? "mouse: every press and release seen (button hook)" : $"mouse: per-poll button state ({why})");
+        var input = new InputReader(hooked);
+        var renderer = new UiRenderer(fonts);
+
+        long drawnRevision = -1, snapshotRevision = -1, lastDraw = 0;
+        PointerState drawnPointer = default;
+        Viewport drawnViewport = default, snapshotViewport = default;
+        (int, int) snapshotWindow = default;
+        var cursor = MouseCursor.Default;
+        var next = Stopwatch.GetTimestamp();
+
+        while (!Raylib.WindowShouldClose())
+        {
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Read(loop, vp);
+            loop.Frame();
+
+            var mouse = Raylib.GetMousePosition();
+            var hovered = Raylib.IsCursorOnScreen() ? InputReader.TargetAt(loop, vp, mouse.X, mouse.Y) : null;
+            var pointer = new PointerState(hovered, input.Pressed(loop, vp));
+            var wanted = hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
+            if (wanted != cursor) { Raylib.SetMouseCursor(wanted); cursor = wanted; }
+
+            var now = Stopwatch.GetTimestamp();
+            var revision = loop.Revision;
+            if (revision != drawnRevision || pointer != drawnPointer || vp != drawnViewport || now - lastDraw > Refresh)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(loop, vp, pointer);
+                Raylib.EndDrawing(); // swaps and polls input
+                (drawnRevision, drawnPointer, drawnViewport, lastDraw) = (revision, pointer, vp, now);
+            }
+            else Raylib.PollInputEvents();
+
+            if (snapshotPath != null)
+            {
+                var pos = Raylib.GetWindowPosition();
+                var window = ((int)pos.X, (int)pos.Y);
+                if (revision != snapshotRevision || vp != snapshotViewport || window != snapshotWindow)
+                {
+                    WriteSnapshot(vp, window);
+                    (snapshotRevision, snapshotViewport, snapshotWindow) = (revision, vp, window);
+                }
+            }
+
+            next += Tick;
+            var wait = next - Stopwatch.GetTimestamp();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+            else if (-wait > Tick * 15) next = Stopwatch.GetTimestamp(); // fell far behind: do not race to catch up
+        }
+    }
+
+    private void WriteSnapshot(Viewport vp, (int, int) window)
+    {
+        try { UiSnapshot.Write(snapshotPath!, loop, vp, window); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"ui snapshot not written: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

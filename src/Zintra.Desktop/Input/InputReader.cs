@@ -1,0 +1,75 @@
+using Raylib_cs;
+using Zintra.Desktop.Rendering;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Desktop.Input;
+
+/// Reads what raylib gathered in its last poll and posts it to the game loop: clicks in design
+/// units, the named keys, and typed characters (digits come only as characters, so a digit
+/// key is never delivered twice).
+public sealed class InputReader(bool buttonHook)
+{
+    private readonly ClickGesture gesture = new();
+
+    private static readonly (KeyboardKey Raylib, Key Game)[] Named =
+    [
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+    ];
+
+    /// Keys that repeat while held, as text editors and lists do.
+    private static readonly KeyboardKey[] Repeating = [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Backspace];
+
+    public void Read(GameLoop loop, Viewport vp)
+    {
+        ReadMouse(loop, vp);
+        ReadKeys(loop);
+    }
+
+    /// The element under the button while it is held on it.
+    public Element? Pressed(GameLoop loop, Viewport vp)
+    {
+        if (gesture.PressedAt is not { } p) return null;
+        var target = TargetAt(loop, vp, p.X, p.Y);
+        var now = Raylib.GetMousePosition();
+        return target != null && Equals(target, TargetAt(loop, vp, now.X, now.Y)) ? target : null;
+    }
+
+    public static Element? TargetAt(GameLoop loop, Viewport vp, float windowX, float windowY) =>
+        vp.ToDesign(windowX, windowY) is { } d ? loop.HitTest(d.X, d.Y) : null;
+
+    private void ReadMouse(GameLoop loop, Viewport vp)
+    {
+        if (buttonHook)
+        {
+            while (MouseButtonHook.TryTake(out var e)) Apply(loop, vp, e);
+            return;
+        }
+        var at = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Apply(loop, vp, new ButtonEvent(true, at.X, at.Y));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Apply(loop, vp, new ButtonEvent(false, at.X, at.Y));
+    }
+
+    private void Apply(GameLoop loop, Viewport vp, ButtonEvent e)
+    {
+        if (e.Down) { gesture.Press(e.X, e.Y); return; }
+        if (gesture.Release(e.X, e.Y, (x, y) => TargetAt(loop, vp, x, y)) is { } click && vp.ToDesign(click.X, click.Y) is { } d)
+            loop.PostClick(d.X, d.Y);
+    }
+
+    private static void ReadKeys(GameLoop loop)
+    {
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (r, g) in Named)
+                if (r == k) loop.PostKey(g, shift);
+        foreach (var k in Repeating)
+            if (Raylib.IsKeyPressedRepeat(k))
+                foreach (var (r, g) in Named)
+                    if (r == k) loop.PostKey(g, shift);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.PostText(char.ConvertFromUtf32(c));
+    }
+}

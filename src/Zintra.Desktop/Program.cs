@@ -1,0 +1,91 @@
+using Zintra.Desktop.Hosting;
+using Zintra.Desktop.Rendering;
+using Zintra.Game.ScreenDesigns;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+
+namespace Zintra.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args);
+        if (options.Error != null) return Fail($"zintra: {options.Error}", 2);
+
+        var settings = DesktopSettings.Load(options.SettingArgs);
+        var screenshots = options.Screenshots != null;
+        // Screenshots show a first run, whatever this user's stored preferences hold.
+        var scratch = screenshots && string.IsNullOrWhiteSpace(settings.Get("Data:Folder"))
+            ? Directory.CreateTempSubdirectory("zintra-shots-").FullName : null;
+        var data = scratch ?? settings.DataFolder();
+        try { Directory.CreateDirectory(data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"zintra: cannot use the data folder {data} ({e.Message})", 2);
+        }
+        var log = new FileDebugLog(Path.Combine(data, "zintra.log"));
+        if (settings.Problem != null) log.Write(settings.Problem);
+
+        var catalog = GameScreens.Catalog();
+        var start = options.Screen ?? 0;
+        if (!catalog.Has(start)) return Fail($"zintra: there is no screen {start} (screens: {string.Join(", ", catalog.Indices)})", 2);
+
+        IGameServer server;
+        EmbeddedServer? embedded = null;
+        var address = settings.Text("GameServer:BaseAddress", "");
+        if (screenshots) server = new PendingServer();
+        else if (address.Length > 0)
+        {
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return Fail($"zintra: GameServer:BaseAddress is not an address: {address}", 2);
+            try { server = new HttpGameServer(uri, log: log); }
+            catch (ArgumentException e) { return Fail($"zintra: {e.Message}", 2); }
+        }
+        else server = null!;
+
+        if (DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay, 3);
+
+        if (server == null)
+        {
+            embedded = EmbeddedServer.Start(settings, data, log);
+            server = new HttpGameServer(embedded.BaseAddress, log: log);
+        }
+
+        var services = new PlatformServices
+        {
+            Clock = TimeProvider.System,
+            Prefs = new FilePrefs(Path.Combine(data, "prefs.json"), log),
+            Credentials = new FileCredentialVault(data, log),
+            Server = server,
+            Log = log,
+            Settings = settings,
+            Browser = new SystemBrowser(log),
+        };
+
+        try
+        {
+            if (!WindowHost.OpenWindow(hidden: screenshots)) return 3;
+            using var fonts = new Fonts(Fonts.DefaultFolder);
+            var loop = new GameLoop(services, catalog);
+            if (screenshots) return Screenshots.Render(loop, fonts, Path.GetFullPath(options.Screenshots!));
+
+            log.Write($"started on screen {start}; data in {data}");
+            loop.LoadScreenNow(start);
+            new WindowHost(loop, log, options.UiSnapshot == null ? null : Path.GetFullPath(options.UiSnapshot)).Run(fonts);
+            return 0;
+        }
+        finally
+        {
+            if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            (server as IDisposable)?.Dispose();
+            if (scratch != null) try { Directory.Delete(scratch, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Fail(string line, int code)
+    {
+        Console.Error.WriteLine(line);
+        return code;
+    }
+}

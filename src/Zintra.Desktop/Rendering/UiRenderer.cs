@@ -1,0 +1,303 @@
+using System.Numerics;
+using Raylib_cs;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Desktop.Rendering;
+
+/// What the pointer is doing, for hover and pressed looks.
+public readonly record struct PointerState(Element? Hovered, Element? Pressed);
+
+/// Draws the UI tree of a game loop in one palette and one style for every screen.
+public sealed class UiRenderer(Fonts fonts)
+{
+    public static readonly Rgba LetterBox = Rgba.Hex(0x0B1326);
+    private const float LineSpacing = 1.22f;
+    private static readonly Rgba Shadow = new(0, 0, 0, 70);
+
+    private Viewport vp;
+    private GameLoop loop = null!;
+    private PointerState pointer;
+    private float fade = 1;
+
+    public void Draw(GameLoop gameLoop, Viewport viewport, PointerState state)
+    {
+        loop = gameLoop;
+        vp = viewport;
+        pointer = state;
+        fade = 1;
+        Raylib.ClearBackground(C(LetterBox));
+        var frame = vp.ToWindow(new Rect(0, 0, Canvas.Width, Canvas.Height));
+        Raylib.BeginScissorMode((int)MathF.Floor(frame.X), (int)MathF.Floor(frame.Y), (int)MathF.Ceiling(frame.W) + 1, (int)MathF.Ceiling(frame.H) + 1);
+        if (loop.Canvas is { } canvas) DrawElement(canvas);
+        foreach (var overlay in loop.Overlays) DrawElement(overlay);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawElement(Element e)
+    {
+        if (!e.Active) return;
+        switch (e)
+        {
+            case Canvas c:
+                Fill(c.AbsoluteRect, 0, c.Background);
+                break;
+            case Panel p:
+                DrawPanel(p);
+                break;
+            case Button b:
+                DrawButton(b);
+                return;
+            case Wheel w:
+                DrawWheel(w);
+                break;
+            case InputField f:
+                DrawInput(f);
+                break;
+            case Switch s:
+                DrawSwitch(s);
+                break;
+            case Label l:
+                DrawLabel(l, l.AbsoluteRect);
+                break;
+            case Picture pic:
+                var pr = vp.ToWindow(pic.AbsoluteRect);
+                Icons.Draw(pic.Image, pr.X + pr.W / 2, pr.Y + pr.H / 2, MathF.Min(pr.W, pr.H), C(pic.Tint));
+                break;
+        }
+        foreach (var child in e.Children) DrawElement(child);
+    }
+
+    // --- panels ----------------------------------------------------------------------------
+
+    private void DrawPanel(Panel p)
+    {
+        var r = p.AbsoluteRect;
+        if (p.Modal && p.Fill.A == 0) Fill(new Rect(0, 0, Canvas.Width, Canvas.Height), 0, Theme.Scrim);
+        if (p.Fill.A == 0 && p.Border.A == 0) return;
+        // Cards that float over a scrim get a soft shadow, so the layer reads as raised.
+        if (p.Parent is Panel { Modal: true } && p.Fill.A == 255)
+        {
+            Fill(r.Offset(0, 10), p.CornerRadius, new Rgba(0, 0, 0, 60));
+            Fill(r.Offset(0, 4), p.CornerRadius, new Rgba(0, 0, 0, 60));
+        }
+        if (p.Border.A > 0) Bordered(r, p.CornerRadius, p.Fill, p.Border, 2);
+        else Fill(r, p.CornerRadius, p.Fill);
+    }
+
+    // --- buttons ---------------------------------------------------------------------------
+
+    private (Rgba Fill, Rgba Border) ButtonColours(Button b, bool hover, bool down)
+    {
+        if (!b.Interactable)
+            return b.Style == ButtonStyle.Ghost ? (Theme.Transparent, Theme.Disabled) : (Mix(Theme.Surface, Theme.Disabled, 0.35f), Theme.Transparent);
+        return b.Style switch
+        {
+            ButtonStyle.Primary => (down ? Theme.PrimaryPressed : hover ? Lighten(Theme.Primary, 0.12f) : Theme.Primary, Theme.Transparent),
+            ButtonStyle.Secondary => (down ? Mix(Theme.Secondary, Theme.Surface, 0.45f) : hover ? Lighten(Theme.Secondary, 0.12f) : Theme.Secondary, Theme.Transparent),
+            ButtonStyle.Ghost => (down ? new Rgba(255, 255, 255, 40) : hover ? new Rgba(255, 255, 255, 20) : Theme.Transparent, hover ? Theme.Focus : Theme.Secondary),
+            ButtonStyle.Arrow => (down ? Theme.Primary : hover ? Theme.Secondary : Theme.SurfaceRaised, Theme.Transparent),
+            _ => (Theme.Secondary, Theme.Transparent),
+        };
+    }
+
+    private void DrawButton(Button b)
+    {
+        var r = b.AbsoluteRect;
+        var hover = pointer.Hovered == b && b.Interactable;
+        var down = pointer.Pressed == b && b.Interactable;
+        var radius = MathF.Min(Theme.Radius * 0.8f, r.H / 2);
+        var (fill, border) = ButtonColours(b, hover, down);
+
+        if (b.Interactable && !down && b.Style is ButtonStyle.Primary or ButtonStyle.Secondary)
+            Fill(r.Offset(0, 3), radius, Shadow);
+        var face = down ? r.Offset(0, 2) : r;
+        if (border.A > 0) Outline(face, radius, border, 2, fill);
+        else Fill(face, radius, fill);
+
+        var previousFade = fade;
+        if (!b.Interactable) fade *= 0.55f;
+
+        var caption = b.Caption;
+        // Arrows carry only a picture; it reads light on the dark key and dark on the lit one.
+        var captionColour = b.Style == ButtonStyle.Arrow ? (down ? Theme.OnPrimary : Theme.Text) : caption.Color;
+        var known = b.Picture.Length > 0 && Icons.Known.Contains(b.Picture);
+        var w = vp.ToWindow(face);
+        if (caption.Active && caption.Text.Length > 0)
+        {
+            if (known)
+            {
+                // Picture to the left of the caption, the pair centred together.
+                var px = vp.Size(caption.FontSize);
+                var font = fonts.Get(FaceOf(caption), px);
+                var textW = Raylib.MeasureTextEx(font, caption.Text, px, 0).X;
+                var icon = px * 0.95f;
+                var gap = px * 0.45f;
+                var start = w.X + (w.W - (icon + gap + textW)) / 2;
+                Icons.Draw(b.Picture, start + icon / 2, w.Y + w.H / 2, icon, C(captionColour));
+                var shifted = face with { X = face.X + (icon + gap) / 2 / vp.Scale };
+                DrawLabel(caption, shifted, captionColour);
+            }
+            else DrawLabel(caption, face, captionColour);
+        }
+        else if (known)
+        {
+            Icons.Draw(b.Picture, w.X + w.W / 2, w.Y + w.H / 2, MathF.Min(w.W, w.H) * (b.Style == ButtonStyle.Arrow ? 0.72f : 0.55f), C(captionColour));
+        }
+
+        foreach (var child in b.Children)
+        {
+            if (child == caption) continue;
+            if (down) DrawShifted(child, 2);
+            else DrawElement(child);
+        }
+        fade = previousFade;
+    }
+
+    private void DrawShifted(Element e, float dy)
+    {
+        if (e is Label l && l.Active) { DrawLabel(l, l.AbsoluteRect.Offset(0, dy)); return; }
+        DrawElement(e);
+    }
+
+    // --- wheels, fields, switches ---------------------------------------------------------
+
+    private void DrawWheel(Wheel w)
+    {
+        var r = w.AbsoluteRect;
+        Fill(r, Theme.Radius * 0.8f, Theme.Surface);
+        var d = w.Display.AbsoluteRect;
+        Fill(new Rect(d.X + 6, d.Y + 4, d.W - 12, d.H - 8), 10, Theme.Background);
+        if (loop.Focused == w)
+        {
+            var ring = new Rect(r.X - 5, r.Y - 5, r.W + 10, r.H + 10);
+            Outline(ring, Theme.Radius * 0.8f + 5, Theme.Focus, 3, Theme.Transparent);
+        }
+    }
+
+    private void DrawInput(InputField f)
+    {
+        var r = f.AbsoluteRect;
+        var focused = loop.Focused == f;
+        var hover = pointer.Hovered == f;
+        Bordered(r, 12, Theme.Background, focused ? Theme.Focus : hover ? Theme.Secondary : Theme.SurfaceRaised, focused ? 3 : 2);
+
+        const float pad = 16;
+        var inner = new Rect(r.X + pad, r.Y, r.W - 2 * pad, r.H);
+        var px = vp.Size(Theme.BodySize);
+        var font = fonts.Get(Face.Regular, px);
+        var shown = f.Shown;
+        var colour = Theme.Text;
+        if (shown.Length == 0 && !focused) { shown = f.Placeholder; colour = Theme.TextMuted; }
+        // Long content scrolls: the end, where the caret is, stays in view.
+        var room = vp.Size(inner.W) - px * 0.3f;
+        while (shown.Length > 1 && Raylib.MeasureTextEx(font, shown, px, 0).X > room) shown = shown[1..];
+        var box = vp.ToWindow(inner);
+        var y = MathF.Round(box.Y + (box.H - px) / 2);
+        if (shown.Length > 0) Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(box.X), y), px, 0, C(colour));
+        if (focused)
+        {
+            var tw = f.Shown.Length == 0 ? 0 : Raylib.MeasureTextEx(font, shown, px, 0).X;
+            var cx = MathF.Round(box.X + tw + px * 0.08f);
+            Raylib.DrawRectangleRec(new Rectangle(cx, y + px * 0.08f, MathF.Max(2, vp.Size(2.5f)), px * 0.86f), C(Theme.Focus));
+        }
+    }
+
+    private void DrawSwitch(Switch s)
+    {
+        var r = s.AbsoluteRect;
+        var h = MathF.Min(r.H, 36);
+        var track = new Rect(r.X, r.Y + (r.H - h) / 2, h * 1.8f, h);
+        var hover = pointer.Hovered == s;
+        var on = s.IsOn;
+        var trackColour = !s.Interactable ? Theme.Disabled : on ? Theme.Accent : hover ? Theme.Secondary : Theme.SurfaceRaised;
+        Fill(track, h / 2, trackColour);
+        var knobR = h / 2 - 4;
+        var knobX = on ? track.X + track.W - h / 2 : track.X + h / 2;
+        Raylib.DrawCircleV(new Vector2(vp.X(knobX), vp.Y(track.Y + h / 2)), vp.Size(knobR), C(Theme.Text));
+        if (s.Caption.Length > 0)
+        {
+            var label = new Label("", s.Caption) { FontSize = Theme.SmallSize, HAlign = Align.Start, Color = Theme.Text };
+            DrawLabel(label, new Rect(track.X + track.W + 14, r.Y, r.W - track.W - 14, r.H));
+        }
+    }
+
+    // --- text ------------------------------------------------------------------------------
+
+    private static Face FaceOf(Label l) => (l.Monospaced, l.Bold) switch
+    {
+        (true, true) => Face.MonoBold,
+        (true, false) => Face.Mono,
+        (false, true) => Face.Bold,
+        _ => Face.Regular,
+    };
+
+    private void DrawLabel(Label l, Rect designRect, Rgba? colour = null)
+    {
+        if (l.Text.Length == 0) return;
+        var px = vp.Size(l.FontSize);
+        if (px < 1) return;
+        var font = fonts.Get(FaceOf(l), px);
+        var r = vp.ToWindow(designRect);
+        var lines = TextLayout.Lay(l.Text, s => Raylib.MeasureTextEx(font, s, px, 0).X, r.W, l.Wrap);
+        var lineH = px * LineSpacing;
+        lines = TextLayout.Fit(lines, lineH, r.H, l.VAlign);
+        var blockH = (lines.Count - 1) * lineH + px;
+        var y = l.VAlign switch
+        {
+            Align.Start => r.Y,
+            Align.End => r.Y + r.H - blockH,
+            _ => r.Y + (r.H - blockH) / 2,
+        };
+        var c = C(colour ?? l.Color);
+        foreach (var line in lines)
+        {
+            var x = l.HAlign switch
+            {
+                Align.Start => r.X,
+                Align.End => r.X + r.W - line.Width,
+                _ => r.X + (r.W - line.Width) / 2,
+            };
+            foreach (var run in line.Runs)
+                Raylib.DrawTextEx(font, run.Text, new Vector2(MathF.Round(x + run.X), MathF.Round(y)), px, 0, c);
+            y += lineH;
+        }
+    }
+
+    // --- shapes ----------------------------------------------------------------------------
+
+    private void Fill(Rect design, float radius, Rgba colour)
+    {
+        if (colour.A == 0) return;
+        var r = vp.ToWindow(design);
+        var rect = new Rectangle(r.X, r.Y, r.W, r.H);
+        var rad = vp.Size(radius);
+        if (rad < 0.5f) Raylib.DrawRectangleRec(rect, C(colour));
+        else Raylib.DrawRectangleRounded(rect, Math.Clamp(2 * rad / MathF.Min(r.W, r.H), 0, 1), 0, C(colour));
+    }
+
+    /// A filled shape with a border of the given width inside its edge.
+    private void Bordered(Rect r, float radius, Rgba fill, Rgba border, float width)
+    {
+        Fill(r, radius, border);
+        var inset = new Rect(r.X + width, r.Y + width, r.W - 2 * width, r.H - 2 * width);
+        Fill(inset, MathF.Max(0, radius - width), fill.A == 0 ? Theme.Background : fill);
+    }
+
+    /// A border line over what is already drawn, for shapes whose inside stays see-through.
+    private void Outline(Rect r, float radius, Rgba border, float width, Rgba fill)
+    {
+        Fill(r, radius, fill);
+        var w = vp.ToWindow(new Rect(r.X + width / 2, r.Y + width / 2, r.W - width, r.H - width));
+        var rad = vp.Size(MathF.Max(0, radius - width / 2));
+        var roundness = Math.Clamp(2 * rad / MathF.Min(w.W, w.H), 0, 1);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(w.X, w.Y, w.W, w.H), roundness, 0, MathF.Max(1, vp.Size(width)), C(border));
+    }
+
+    private Color C(Rgba c) => new(c.R, c.G, c.B, (byte)Math.Clamp(MathF.Round(c.A * fade), 0, 255));
+
+    private static Rgba Mix(Rgba a, Rgba b, float t) =>
+        new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    private static Rgba Lighten(Rgba c, float t) => Mix(c, new Rgba(255, 255, 255, c.A), t);
+}
