@@ -3,7 +3,6 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Configuration.Memory;
@@ -129,15 +128,6 @@ public static class GameServerHost
         services.AddSingleton<SessionService>();
         services.AddSingleton<MatchService>();
 
-        services.Configure<FormOptions>(options =>
-        {
-            options.ValueCountLimit = RequestForm.Limits.ValueCountLimit;
-            options.KeyLengthLimit = RequestForm.Limits.KeyLengthLimit;
-            options.ValueLengthLimit = RequestForm.Limits.ValueLengthLimit;
-            options.BufferBodyLengthLimit = RequestForm.Limits.BufferBodyLengthLimit;
-            options.MultipartBodyLengthLimit = RequestForm.Limits.MultipartBodyLengthLimit;
-        });
-
         services.AddRateLimiter(options =>
         {
             options.AddPolicy(AccountEndpoints.RateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
@@ -186,6 +176,7 @@ public static class GameServerHost
         app.UseStatusCodePages(context => Replies.WriteErrorAsync(context.HttpContext.Response, context.HttpContext.Response.StatusCode));
         app.UseMiddleware<RefusalMiddleware>();
         app.UseRouting();
+        app.Use(ExactPaths);
         app.UseRateLimiter();
 
         // Liveness: answers while the process serves; readiness also reaches the database.
@@ -196,6 +187,15 @@ public static class GameServerHost
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
+    }
+
+    // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".
+    private static Task ExactPaths(HttpContext context, RequestDelegate next)
+    {
+        if (context.GetEndpoint() is RouteEndpoint { RoutePattern.RawText: { } pattern }
+            && !string.Equals(pattern, context.Request.Path.Value, StringComparison.Ordinal))
+            context.SetEndpoint(null);
+        return next(context);
     }
 
     private sealed class StorageInitializer(IGameStore store, ServerSettings settings, ILogger<StorageInitializer> log)

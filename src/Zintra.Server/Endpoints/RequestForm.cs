@@ -1,48 +1,105 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 using Zintra.Server.Accounts;
 using Zintra.Server.Rooms;
 
 namespace Zintra.Server.Endpoints;
 
-/// <summary>The form fields of one request, read asynchronously, each taken through its rule or refused with 400.</summary>
+/// <summary>
+/// The form fields of one request, each taken through its rule or refused with 400. The body is read
+/// asynchronously and parsed strictly: a bad percent escape or bytes that are not UTF-8 make the request
+/// ill-formed, where a lenient reader would pass them on as literal text.
+/// </summary>
 internal sealed class RequestForm
 {
     public const int BodyLimit = 4096;
+    public const int FieldLimit = 16;
+    public const int NameLimit = 64;
     public const int PasswordMaxLength = 256;
     public const int RoomMaxLength = 64;
 
-    /// <summary>Limits of the form reader, checked while it reads.</summary>
-    public static readonly FormOptions Limits = new()
-    {
-        ValueCountLimit = 16,
-        KeyLengthLimit = 64,
-        ValueLengthLimit = 1024,
-        BufferBodyLengthLimit = BodyLimit,
-        MultipartBodyLengthLimit = BodyLimit,
-    };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly RequestForm Empty = new([]);
 
-    private readonly IFormCollection fields;
+    private readonly Dictionary<string, List<string>> fields;
 
-    private RequestForm(IFormCollection fields) => this.fields = fields;
+    private RequestForm(Dictionary<string, List<string>> fields) => this.fields = fields;
 
     public static async Task<RequestForm> ReadAsync(HttpRequest request)
     {
         if (request.ContentLength == 0 || request.HttpContext.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false)
-            return new RequestForm(FormCollection.Empty);
+            return Empty;
         // The game posts url-encoded forms only; multipart would widen what must be checked for nothing.
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
-            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-            throw new RequestRefusedException(StatusCodes.Status415UnsupportedMediaType, "not a url-encoded form");
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+            || (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
+            throw new RequestRefusedException(StatusCodes.Status415UnsupportedMediaType, "not a url-encoded UTF-8 form");
+
+        // Kestrel refuses a longer body (413) while it is read; the buffer only needs to hold the limit.
+        var buffer = new byte[BodyLimit + 1];
+        var length = 0;
+        int read;
+        while ((read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
+        {
+            length += read;
+            if (length > BodyLimit)
+                throw new RequestRefusedException(StatusCodes.Status413PayloadTooLarge, "body too large");
+        }
+        return Parse(buffer.AsSpan(0, length));
+    }
+
+    private static RequestForm Parse(ReadOnlySpan<byte> body)
+    {
+        var fields = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var count = 0;
+        foreach (var range in body.Split((byte)'&'))
+        {
+            var pair = body[range];
+            if (pair.IsEmpty)
+                continue;
+            if (++count > FieldLimit)
+                throw RequestRefusedException.BadRequest("too many fields");
+            var equals = pair.IndexOf((byte)'=');
+            var name = Decode(equals < 0 ? pair : pair[..equals]);
+            var value = equals < 0 ? "" : Decode(pair[(equals + 1)..]);
+            if (name.Length > NameLimit)
+                throw RequestRefusedException.BadRequest("field name too long");
+            if (!fields.TryGetValue(name, out var values))
+                fields.Add(name, values = []);
+            values.Add(value);
+        }
+        return new RequestForm(fields);
+    }
+
+    private static string Decode(ReadOnlySpan<byte> encoded)
+    {
+        Span<byte> bytes = stackalloc byte[encoded.Length];
+        var length = 0;
+        for (var i = 0; i < encoded.Length; i++)
+        {
+            var b = encoded[i];
+            if (b == '+')
+            {
+                b = (byte)' ';
+            }
+            else if (b == '%')
+            {
+                if (i + 2 >= encoded.Length || !byte.TryParse(encoded.Slice(i + 1, 2), NumberStyles.AllowHexSpecifier,
+                        CultureInfo.InvariantCulture, out b))
+                    throw RequestRefusedException.BadRequest("bad percent escape");
+                i += 2;
+            }
+            bytes[length++] = b;
+        }
         try
         {
-            return new RequestForm(await request.ReadFormAsync(request.HttpContext.RequestAborted));
+            return StrictUtf8.GetString(bytes[..length]);
         }
-        catch (InvalidDataException e)
+        catch (DecoderFallbackException)
         {
-            throw RequestRefusedException.BadRequest("form: " + e.Message);
+            throw RequestRefusedException.BadRequest("field is not UTF-8");
         }
     }
 
@@ -99,12 +156,12 @@ internal sealed class RequestForm
             ? Single(name, values)
             : throw RequestRefusedException.BadRequest($"field {name} is missing");
 
-    private static string Single(string name, StringValues values) =>
-        values.Count == 1 && values[0] is { } value
-            ? value
+    private static string Single(string name, List<string> values) =>
+        values.Count == 1
+            ? values[0]
             : throw RequestRefusedException.BadRequest($"field {name} is given {values.Count} times");
 
-    /// <summary>Well-formed text with no control character. U+FFFD is what the decoder leaves of bytes that were not UTF-8.</summary>
+    /// <summary>Well-formed text with no control character, nor U+FFFD, which stands for text that was lost.</summary>
     public static bool IsPlainText(string value)
     {
         for (var i = 0; i < value.Length; i++)

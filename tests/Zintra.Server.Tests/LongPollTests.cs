@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Microsoft.Extensions.DependencyInjection;
+using Zintra.Server.Rooms;
+using Zintra.Server.Tests.Support;
+
+namespace Zintra.Server.Tests;
+
+public abstract class LongPollTests(StorageFixture storage)
+{
+    // Long enough that an answer before it can only come from a wake-up.
+    private const double LongHold = 15;
+
+    private static readonly TimeSpan WellBeforeTheHoldEnds = TimeSpan.FromSeconds(LongHold / 3);
+
+    [SkippableFact]
+    public async Task HeldPollsAreWokenByTheOpponentAndByTheResult()
+    {
+        storage.Require();
+        var server = await storage.StartServerAsync(new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = LongHold.ToString() });
+        using var creator = (await storage.NewPlayerAsync()).On(server);
+        using var joiner = (await storage.NewPlayerAsync()).On(server);
+        var room = Names.Room();
+        await creator.RegisterAsync(room, 4, "2468");
+
+        var poll = creator.PollOpponentAsync(room, 4);
+        await Task.Delay(500);
+        Assert.False(poll.IsCompleted, "the poll was answered while nothing changed");
+        await joiner.RegisterAsync(room, 4, "2468");
+        Assert.Equal(new Reply(200, joiner.Nickname), await poll.WaitAsync(WellBeforeTheHoldEnds));
+
+        var check = creator.CheckAsync(room);
+        var ownCheck = joiner.CheckAsync(room);
+        await Task.Delay(500);
+        Assert.False(check.IsCompleted, "the duel poll was answered while nothing changed");
+        Assert.Equal("Won", (await joiner.FinishAsync(room, 6)).Body);
+        Assert.Equal(new Reply(200, "6"), await check.WaitAsync(WellBeforeTheHoldEnds));
+        // The winner's own poll has nothing more to wait for.
+        Assert.Equal(new Reply(200, "0"), await ownCheck.WaitAsync(WellBeforeTheHoldEnds));
+    }
+
+    [SkippableFact]
+    public async Task APollWithNothingNewAnswersZeroWhenTheHoldEnds()
+    {
+        storage.Require();
+        using var creator = await storage.NewPlayerAsync();
+        var room = Names.Room();
+        await creator.RegisterAsync(room, 4);
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(new Reply(200, "0"), await creator.PollOpponentAsync(room, 4));
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.25), $"answered after {clock.Elapsed}, before the hold of 0.3 s");
+        await creator.CancelAsync(room);
+    }
+
+    [SkippableFact]
+    public async Task AClientThatHangsUpLeavesNothingWaiting()
+    {
+        storage.Require();
+        var server = await storage.StartServerAsync(new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = LongHold.ToString() });
+        var signals = server.Services.GetRequiredService<RoomSignals>();
+        using var creator = (await storage.NewPlayerAsync()).On(server);
+        var room = Names.Room();
+        await creator.RegisterAsync(room, 4);
+
+        using var hangUp = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => creator.PollOpponentAsync(room, 4, hangUp.Token));
+        var deadline = Stopwatch.StartNew();
+        while (signals.WatchedRooms != 0)
+        {
+            Assert.True(deadline.Elapsed < WellBeforeTheHoldEnds, "the abandoned poll is still held");
+            await Task.Delay(50);
+        }
+    }
+}
+
+public sealed class LongPollTestsOnSqlite(SqliteStorage storage) : LongPollTests(storage), IClassFixture<SqliteStorage>;
+
+public sealed class LongPollTestsOnPostgres(PostgresStorage storage) : LongPollTests(storage), IClassFixture<PostgresStorage>
+{
+    [SkippableFact]
+    public async Task ARegistrationOnOneInstanceWakesAPollHeldOnAnother()
+    {
+        storage.Require();
+        var hold = new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = "15" };
+        var first = await storage.StartServerAsync(hold);
+        var second = await storage.StartServerAsync(hold);
+        // Sessions live in the database: a login on one instance serves on the other.
+        using var creator = (await storage.NewPlayerAsync(first)).On(second);
+        using var joiner = await storage.NewPlayerAsync(first);
+        var room = Names.Room();
+        Assert.Equal("OK", (await creator.RegisterAsync(room, 4)).Body);
+
+        var poll = creator.PollOpponentAsync(room, 4);
+        await Task.Delay(500);
+        Assert.False(poll.IsCompleted);
+        Assert.Equal("OK", (await joiner.RegisterAsync(room, 4)).Body);
+        Assert.Equal(new Reply(200, joiner.Nickname), await poll.WaitAsync(TimeSpan.FromSeconds(5)));
+
+        var check = joiner.CheckAsync(room);
+        await Task.Delay(500);
+        Assert.False(check.IsCompleted);
+        using var creatorOnFirst = creator.On(first);
+        Assert.Equal("Won", (await creatorOnFirst.FinishAsync(room, 11)).Body);
+        Assert.Equal(new Reply(200, "11"), await check.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+}
