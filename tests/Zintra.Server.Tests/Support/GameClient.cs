@@ -28,7 +28,9 @@ public sealed class GameClient : IDisposable
     public CookieContainer Cookies { get; }
 
     /// <summary>The same player, with the same session cookie, talking to another server.</summary>
-    public GameClient On(GameServer server) => new(server.BaseAddress, Nickname, Password, Cookies);
+    public GameClient On(GameServer server) => On(server.BaseAddress);
+
+    public GameClient On(Uri server) => new(server, Nickname, Password, Cookies);
     public string Nickname { get; }
     public string Password { get; }
 
