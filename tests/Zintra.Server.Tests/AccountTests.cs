@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
@@ -42,6 +44,47 @@ public abstract class AccountTests(StorageFixture storage)
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         // Plain HTTP on loopback: a Secure cookie would never be sent back.
         Assert.DoesNotContain("secure", cookie, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [SkippableFact]
+    public async Task OverHttpsTheSessionCookieIsSecure()
+    {
+        storage.Require();
+        var folder = Directory.CreateTempSubdirectory("zintra-cert-").FullName;
+        try
+        {
+            using var key = RSA.Create(2048);
+            var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+            using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            var file = Path.Combine(folder, "server.pfx");
+            await File.WriteAllBytesAsync(file, certificate.Export(X509ContentType.Pfx, "pfx-pass"));
+            // The standard Kestrel settings an operator would use.
+            var server = await storage.StartServerAsync(new Dictionary<string, string?>
+            {
+                ["Urls"] = null,
+                ["Kestrel:Endpoints:Https:Url"] = "https://127.0.0.1:0",
+                ["Kestrel:Endpoints:Https:Certificate:Path"] = file,
+                ["Kestrel:Endpoints:Https:Certificate:Password"] = "pfx-pass",
+            });
+            Assert.Equal(Uri.UriSchemeHttps, server.BaseAddress.Scheme);
+
+            using var http = new HttpClient(new SocketsHttpHandler
+            {
+                SslOptions = { RemoteCertificateValidationCallback = (_, presented, _, _) => presented?.GetCertHashString() == certificate.GetCertHashString() },
+            }) { BaseAddress = server.BaseAddress };
+            var nickname = Names.Nickname();
+            var form = () => new FormUrlEncodedContent([new("nickname", nickname), new("password", "secret")]);
+            Assert.Equal("Success", await (await http.PostAsync("signin.php", form())).Content.ReadAsStringAsync());
+            var login = await http.PostAsync("Login.php", form());
+            Assert.Equal("Success", await login.Content.ReadAsStringAsync());
+            var cookie = Assert.Single(login.Headers.GetValues("Set-Cookie"));
+            Assert.Contains("secure", cookie, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [SkippableTheory]

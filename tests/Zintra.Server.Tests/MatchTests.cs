@@ -1,3 +1,8 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zintra.Server.Accounts;
+using Zintra.Server.Rooms;
+using Zintra.Server.Storage;
 using Zintra.Server.Tests.Support;
 
 namespace Zintra.Server.Tests;
@@ -155,6 +160,46 @@ public abstract class MatchTests(StorageFixture storage)
         Assert.Equal(new Reply(200, "0"), await other.PollOpponentAsync(room, 2));
         Assert.Equal(new Reply(404, "Error"), await creator.CancelAsync(room));
         Assert.Equal(Ok, await other.CancelAsync(room));
+    }
+
+    [SkippableFact]
+    public async Task TheSweepDeletesExpiredSessionsAndMatchesOnly()
+    {
+        storage.Require();
+        using var a = await storage.NewPlayerAsync();
+        using var b = await storage.NewPlayerAsync();
+        var finished = Names.Room();
+        var waiting = Names.Room();
+        await a.RegisterAsync(finished, 4);
+        await b.RegisterAsync(finished, 4);
+        Assert.Equal("Won", (await a.FinishAsync(finished, 2)).Body);
+        Assert.Equal(Ok, await a.DeleteAsync(finished));
+        Assert.Equal(Ok, await a.RegisterAsync(waiting, 4));
+
+        var services = storage.Server.Services;
+        var store = services.GetRequiredService<IGameStore>();
+        var settings = services.GetRequiredService<ServerSettings>();
+        async Task SweepAtAsync(TimeSpan later) =>
+            await new Sweeper(store, settings, new ShiftedTime(later), NullLogger<Sweeper>.Instance).SweepOnceAsync(default);
+
+        // Within the retention the unread result and the waiting room stay.
+        await SweepAtAsync(settings.Retention - TimeSpan.FromMinutes(1));
+        Assert.NotNull(await store.FindLatestForPlayerAsync(finished, b.Nickname, default));
+        Assert.NotNull(await store.FindLiveAsync(waiting, default));
+
+        await SweepAtAsync(settings.ListingTimeout + settings.Retention + TimeSpan.FromMinutes(1));
+        Assert.Null(await store.FindLatestForPlayerAsync(finished, b.Nickname, default));
+        Assert.Null(await store.FindLiveAsync(waiting, default));
+        Assert.Equal(Ok, await a.PostAsync("/AggiornaPunti.php", ("nickname", a.Nickname), ("punti", "3")));
+
+        await SweepAtAsync(SessionService.Lifetime + TimeSpan.FromMinutes(1));
+        Assert.Equal(new Reply(403, "Error"), await a.PostAsync("/AggiornaPunti.php", ("nickname", a.Nickname), ("punti", "4")));
+        Assert.Equal(new Reply(200, "3"), await a.PostAsync("/Punti.php", ("nickname", a.Nickname)));
+    }
+
+    private sealed class ShiftedTime(TimeSpan by) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + by;
     }
 
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)
