@@ -1,0 +1,172 @@
+using System.Text;
+using System.Text.Json;
+using Zintra.Desktop.Hosting;
+using Zintra.Desktop.Input;
+using Zintra.Desktop.Rendering;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Desktop.Tests;
+
+public sealed class UiSnapshotTests
+{
+    private static GameLoop LoopWith(ScreenDesign design)
+    {
+        var services = new PlatformServices
+        {
+            Clock = TimeProvider.System,
+            Prefs = new MemoryPrefs(),
+            Credentials = new MemoryCredentialVault(),
+            Server = new PendingServer(),
+            Log = new MemoryLog(),
+            Settings = new DictionarySettings(),
+        };
+        var loop = new GameLoop(services, new ScreenCatalog().Add(4, design));
+        loop.LoadScreenNow(4);
+        loop.Frame();
+        return loop;
+    }
+
+    private static (InputField Field, Panel Modal) Form(Canvas c)
+    {
+        var field = c.Add(new InputField("password") { Masked = true, Text = "hunter2" });
+        field.Rect = new Rect(40, 100, 400, 60);
+        var go = c.Add(new Button("clickLogin", "LOG IN"));
+        go.Rect = new Rect(40, 200, 400, 80);
+        var modal = c.Add(new Panel("waitPanel", Theme.Scrim) { Modal = true });
+        modal.Rect = new Rect(0, 0, 540, 960);
+        var close = modal.Add(new Button("closeWait", "CLOSE"));
+        close.Rect = new Rect(100, 400, 340, 80);
+        modal.Active = false;
+        return (field, modal);
+    }
+
+    private static JsonElement Element(JsonDocument doc, string name) =>
+        doc.RootElement.GetProperty("elements").EnumerateArray().Single(e => e.GetProperty("name").GetString() == name);
+
+    [Fact]
+    public void A_masked_field_shows_its_mask_and_its_content_appears_nowhere()
+    {
+        InputField field = null!;
+        var loop = LoopWith(s => field = Form(s.Canvas).Field);
+        var json = UiSnapshot.Build(loop, Viewport.Fit(540, 960), (0, 0));
+        Assert.DoesNotContain("hunter2", Encoding.UTF8.GetString(json));
+        using var doc = JsonDocument.Parse(json);
+        Assert.Equal("*******", Element(doc, "password").GetProperty("text").GetString());
+        Assert.True(Element(doc, "password").GetProperty("masked").GetBoolean());
+    }
+
+    [Fact]
+    public void Rectangles_are_window_pixels_and_a_shown_modal_takes_interaction_from_what_lies_behind()
+    {
+        Panel modal = null!;
+        var loop = LoopWith(s => modal = Form(s.Canvas).Modal);
+        var vp = Viewport.Fit(1080, 960); // bars of 270 px left and right
+        using (var doc = JsonDocument.Parse(UiSnapshot.Build(loop, vp, (10, 20))))
+        {
+            Assert.Equal(4, doc.RootElement.GetProperty("screen").GetInt32());
+            var rect = Element(doc, "clickLogin").GetProperty("rect");
+            Assert.Equal(310, rect.GetProperty("x").GetDouble());
+            Assert.Equal(200, rect.GetProperty("y").GetDouble());
+            Assert.True(Element(doc, "clickLogin").GetProperty("interactable").GetBoolean());
+            Assert.DoesNotContain(doc.RootElement.GetProperty("elements").EnumerateArray(), e => e.GetProperty("name").GetString() == "closeWait");
+            Assert.Equal(10, doc.RootElement.GetProperty("window").GetProperty("x").GetInt32());
+        }
+
+        loop.Do(() => modal.Active = true);
+        using (var doc = JsonDocument.Parse(UiSnapshot.Build(loop, vp, (10, 20))))
+        {
+            Assert.False(Element(doc, "clickLogin").GetProperty("interactable").GetBoolean());
+            Assert.True(Element(doc, "closeWait").GetProperty("interactable").GetBoolean());
+            Assert.Equal("modal", Element(doc, "waitPanel").GetProperty("kind").GetString());
+        }
+    }
+
+    [Fact]
+    public void The_focused_element_is_named_at_the_top()
+    {
+        var loop = LoopWith(s => Form(s.Canvas));
+        loop.PostKey(Key.Tab);
+        loop.Frame();
+        using var doc = JsonDocument.Parse(UiSnapshot.Build(loop, Viewport.Fit(540, 960), (0, 0)));
+        Assert.Equal("password", doc.RootElement.GetProperty("focused").GetString());
+    }
+
+    private sealed class MemoryPrefs : IPrefs
+    {
+        private readonly Dictionary<string, int> ints = [];
+        private readonly Dictionary<string, string> texts = [];
+        public int GetInt(string key) => ints.GetValueOrDefault(key);
+        public void SetInt(string key, int value) => ints[key] = value;
+        public bool HasInt(string key) => ints.ContainsKey(key);
+        public string GetString(string key) => texts.GetValueOrDefault(key) ?? "";
+        public void SetString(string key, string value) => texts[key] = value;
+    }
+}
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zintra-settings-test-").FullName;
+    // A key no other test uses: environment variables are shared by the whole test process.
+    private readonly string key = "Probe" + Guid.NewGuid().ToString("N")[..8];
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable($"ZINTRA_{key}__Value", null);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void The_file_then_the_environment_then_the_command_line_and_later_wins()
+    {
+        File.WriteAllText(Path.Combine(folder, "appsettings.json"), $$"""{ "{{key}}": { "Value": "file", "Other": "file" }, "Data": { "Folder": "~/games/z" } }""");
+        Assert.Equal("file", DesktopSettings.Load([], folder).Get($"{key}:Value"));
+
+        Environment.SetEnvironmentVariable($"ZINTRA_{key}__Value", "environment");
+        var s = DesktopSettings.Load([], folder);
+        Assert.Equal("environment", s.Get($"{key}:Value"));
+        Assert.Equal("file", s.Get($"{key}:Other"));
+
+        Assert.Equal("command line", DesktopSettings.Load([$"--{key}:Value=command line"], folder).Get($"{key}:Value"));
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "games/z"), s.DataFolder());
+        Assert.Null(s.Problem);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_left_out_and_said_once()
+    {
+        File.WriteAllText(Path.Combine(folder, "appsettings.json"), "{ \"Data\": { \"Folder\": ");
+        var s = DesktopSettings.Load([$"--{key}:Value=kept"], folder);
+        Assert.Equal("kept", s.Get($"{key}:Value"));
+        Assert.Contains("appsettings.json", s.Problem);
+        Assert.EndsWith("zintra", s.DataFolder());
+    }
+}
+
+public sealed class ElfSymbolsTests
+{
+    [Fact]
+    public void The_shipped_native_library_names_the_hidden_windowing_functions_the_button_hook_needs()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.Is64BitProcess is false) return;
+        var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var found = ElfSymbols.Read(lib, new HashSet<string> { "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "NoSuchThing" });
+        Assert.True(found["glfwSetMouseButtonCallback"].IsFunction);
+        Assert.True(found["glfwGetCurrentContext"].IsFunction);
+        Assert.NotEqual(0UL, found["InitWindow"].Value);
+        Assert.False(found.ContainsKey("NoSuchThing"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_elf_yields_nothing()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, Encoding.ASCII.GetBytes(new string('x', 200)));
+            Assert.Empty(ElfSymbols.Read(path, new HashSet<string> { "InitWindow" }));
+        }
+        finally { File.Delete(path); }
+    }
+}

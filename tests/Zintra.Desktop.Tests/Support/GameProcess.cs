@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Zintra.Desktop.Tests.Support;
+
+/// One element of the game's UI snapshot.
+public sealed record SnapElement(string Name, string Kind, string Text, bool Interactable, double X, double Y, double W, double H);
+
+public sealed record Snapshot(int Screen, string Focused, int WindowX, int WindowY, int Width, int Height, IReadOnlyList<SnapElement> Elements)
+{
+    public SnapElement? Find(string name) => Elements.FirstOrDefault(e => e.Name == name);
+
+    public static Snapshot Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var window = root.GetProperty("window");
+        var elements = root.GetProperty("elements").EnumerateArray().Select(e =>
+        {
+            var r = e.GetProperty("rect");
+            return new SnapElement(e.GetProperty("name").GetString()!, e.GetProperty("kind").GetString()!, e.GetProperty("text").GetString()!,
+                e.GetProperty("interactable").GetBoolean(), r.GetProperty("x").GetDouble(), r.GetProperty("y").GetDouble(),
+                r.GetProperty("w").GetDouble(), r.GetProperty("h").GetDouble());
+        }).ToList();
+        return new Snapshot(root.GetProperty("screen").GetInt32(), root.GetProperty("focused").GetString()!,
+            window.GetProperty("x").GetInt32(), window.GetProperty("y").GetInt32(),
+            window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32(), elements);
+    }
+}
+
+/// The built game started as a child process, driven with real pointer and key events.
+public sealed class GameProcess : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly Process process;
+    private readonly StringBuilder stderr = new();
+    private readonly string? display;
+
+    public string DataFolder { get; }
+    public string SnapshotPath { get; }
+    public int EmbeddedPort { get; }
+
+    private GameProcess(Process process, string data, string snapshot, int port, string? display)
+    {
+        this.process = process;
+        DataFolder = data;
+        SnapshotPath = snapshot;
+        EmbeddedPort = port;
+        this.display = display;
+    }
+
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "zintra.exe" : "zintra");
+
+    public static GameProcess Start(string? display, params string[] extra)
+    {
+        var data = Directory.CreateTempSubdirectory("zintra-desktop-test-").FullName;
+        var snapshot = Path.Combine(data, "ui.json");
+        var port = FreePort();
+        var args = new List<string> { $"--Data:Folder={data}", $"--GameServer:EmbeddedPort={port}", "--ui-snapshot", snapshot };
+        args.AddRange(extra);
+        var p = Launch(args, display);
+        var game = new GameProcess(p, data, snapshot, port, display);
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.stderr) game.stderr.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return game;
+    }
+
+    /// Starts the game and waits for it to end, for runs that should stop by themselves.
+    public static (int Code, string Stdout, string Stderr) RunToEnd(IEnumerable<string> args, string? display)
+    {
+        using var p = Launch(args, display);
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Patience))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop by itself");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    private static Process Launch(IEnumerable<string> args, string? display)
+    {
+        var start = new ProcessStartInfo(Executable)
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        return Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public string Stderr { get { lock (stderr) return stderr.ToString(); } }
+    public bool HasExited => process.HasExited;
+
+    /// Polls the snapshot until the condition holds.
+    public Snapshot WaitFor(Func<Snapshot, bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        Snapshot? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the game exited ({process.ExitCode}) while waiting for {what}: {Stderr}");
+            if (File.Exists(SnapshotPath))
+            {
+                try
+                {
+                    last = Snapshot.Parse(File.ReadAllText(SnapshotPath));
+                    if (condition(last)) return last;
+                }
+                catch (IOException) { }
+            }
+            Thread.Sleep(40);
+        }
+        throw new TimeoutException($"timed out waiting for {what}; last snapshot: screen {last?.Screen}, focused '{last?.Focused}'");
+    }
+
+    public Snapshot WaitForScreen(int screen) => WaitFor(s => s.Screen == screen, $"screen {screen}");
+
+    /// The centre of an element in screen coordinates.
+    public static (int X, int Y) Centre(Snapshot s, string name)
+    {
+        var e = s.Find(name) ?? throw new InvalidOperationException($"no '{name}' on screen {s.Screen}");
+        return ((int)Math.Round(s.WindowX + e.X + e.W / 2), (int)Math.Round(s.WindowY + e.Y + e.H / 2));
+    }
+
+    /// A real click with the button held a moment, as a mouse gives it.
+    public void Click(Snapshot s, string name)
+    {
+        var (x, y) = Centre(s, name);
+        Xdotool("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+    }
+
+    /// Press and release back to back, with no pause: both reach the game within one poll, as a
+    /// touchpad tap's do.
+    public void Tap(Snapshot s, string name)
+    {
+        var (x, y) = Centre(s, name);
+        Xdotool("mousemove", $"{x}", $"{y}", "mousedown", "1", "mouseup", "1");
+    }
+
+    public void Keys(params string[] keys)
+    {
+        foreach (var k in keys) Xdotool("key", k);
+    }
+
+    public void Resize(int width, int height)
+    {
+        var window = Xdotool("search", "--sync", "--all", "--pid", $"{process.Id}", "--name", "^Zintra$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        Xdotool("windowsize", window, $"{width}", $"{height}");
+    }
+
+    public string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display ?? "";
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

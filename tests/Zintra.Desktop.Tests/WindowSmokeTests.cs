@@ -1,0 +1,127 @@
+using System.Buffers.Binary;
+using Zintra.Desktop.Tests.Support;
+using Zintra.Game.ScreenDesigns;
+
+// One pointer and one keyboard on the display: window tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Zintra.Desktop.Tests;
+
+/// The built game in a real window under a (virtual) display, driven with real pointer and
+/// key events through the X server, and read back through its UI snapshot.
+public sealed class WindowSmokeTests
+{
+    [DisplayFact]
+    public void Offline_path_from_login_to_a_level_with_a_tap_keys_and_back()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display);
+        var s = game.WaitFor(x => x.Screen == 0 && x.Find("clickOffline") is { Interactable: true }, "the login screen");
+
+        // Press and release within one poll: lost if the game only compared button states per poll.
+        game.Tap(s, "clickOffline");
+        s = game.WaitForScreen(2);
+
+        game.Click(s, "Load1");
+        s = game.WaitFor(x => x.Screen == 3 && x.Find("cod1") != null, "level 1");
+        Assert.Equal("", s.Find("codice")!.Text);
+
+        game.Keys("3");                 // the first wheel takes the focus and the digit
+        game.Keys("Right", "5", "Up"); // the second wheel: 5, then turned up to 6
+        s = game.WaitFor(x => x.Find("cod2")?.Text == "6", "the second wheel at 6");
+        Assert.Equal("3", s.Find("cod1")!.Text);
+        Assert.Equal("wheel2", s.Focused);
+
+        game.Keys("Return");
+        s = game.WaitFor(x => x.Find("codice")!.Text.Length > 0, "the first history line");
+        Assert.StartsWith("  36\t", s.Find("codice")!.Text);
+
+        // Escape is the back button here, and must not close the window.
+        game.Keys("Escape");
+        game.WaitForScreen(2);
+        Assert.False(game.HasExited);
+    }
+
+    [DisplayFact]
+    public void A_tiny_resized_window_still_maps_clicks_onto_the_letter_boxed_canvas()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display, "--screen", "2");
+        game.WaitFor(x => x.Screen == 2, "the level menu");
+        game.Resize(400, 300); // wide and short: bars left and right
+        var s = game.WaitFor(x => x.Width == 400, "the resized window");
+
+        var canvas = s.Find("canvas")!;
+        var scale = Math.Min(s.Width / 540.0, s.Height / 960.0);
+        Assert.Equal(540 * scale, canvas.W, 0.6);
+        Assert.Equal(960 * scale, canvas.H, 0.6);
+        Assert.Equal((s.Width - canvas.W) / 2, canvas.X, 0.6);
+        Assert.Equal((s.Height - canvas.H) / 2, canvas.Y, 0.6);
+
+        game.Click(s, "Load0");
+        game.WaitForScreen(9);
+    }
+
+    [DisplayFact]
+    public void The_embedded_game_server_answers_on_its_loopback_port()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display);
+        game.WaitForScreen(0);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow + GameProcess.Patience;
+        var status = 0;
+        while (DateTime.UtcNow < deadline && status != 200)
+        {
+            try { status = (int)http.GetAsync($"http://127.0.0.1:{game.EmbeddedPort}/health").Result.StatusCode; }
+            catch (AggregateException) { Thread.Sleep(100); }
+        }
+        Assert.Equal(200, status);
+    }
+
+    [DisplayFact]
+    public void Screenshots_are_written_for_every_screen_and_the_game_exits()
+    {
+        var folder = Directory.CreateTempSubdirectory("zintra-shots-test-").FullName;
+        try
+        {
+            var (code, _, stderr) = GameProcess.RunToEnd(["--screenshots", folder], TestDisplay.Display);
+            Assert.True(code == 0, stderr);
+            foreach (var index in GameScreens.Catalog().Indices)
+            {
+                var png = File.ReadAllBytes(Path.Combine(folder, $"screen-{index}.png"));
+                Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+                Assert.Equal(540, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+                Assert.Equal(960, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
+
+/// Start-ups that must stop with one clear line instead of a crash; no display needed.
+public sealed class StartupRefusalTests
+{
+    public static TheoryData<string[], string, string> Cases => new()
+    {
+        { [], "no display", "no DISPLAY" },
+        { ["--GameServer:BaseAddress=http://game.example.invalid/"], "https", "plain http to a remote server" },
+        { ["--screen", "12"], "no screen 12", "a screen the game does not have" },
+        { ["--screen", "two"], "--screen", "a screen that is not a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Stops_with_one_line_and_a_failure_status(string[] args, string expected, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Directory.CreateTempSubdirectory("zintra-refusal-test-").FullName;
+        try
+        {
+            var (code, _, stderr) = GameProcess.RunToEnd([$"--Data:Folder={data}", .. args], display: null);
+            Assert.True(code != 0, why);
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("zintra: ", lines[0]);
+            Assert.Contains(expected, lines[0]);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}
