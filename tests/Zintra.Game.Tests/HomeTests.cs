@@ -140,7 +140,7 @@ public class HomeTests
         Assert.True(host.Find<Zintra.Platform.Ui.Label>("leaderboardText").Monospaced);
 
         // The multiplayer button later in the run shows the same table again.
-        host.Click("backToHome");
+        host.Click("LoadHome");
         host.Click("LoadMultiplayer");
         Assert.Equal(table, host.Text("leaderboardText"));
     }

@@ -59,6 +59,27 @@ public static class CodeRules
 
     public static string Cracked(int n) => new('O', n);
 
+    /// Enter on a play screen: refuses a guess with a repeated digit (the notice joins the
+    /// history), or scores it and records the move. Returns false when refused.
+    public static bool Submit(IReadOnlyList<string> shown, string code, ref string toReturn, ref string cod,
+        ref string o, ref string x, ref string ris, ref int cont)
+    {
+        var n = shown.Count;
+        if (HasRepeat(shown))
+        {
+            toReturn += RefusalNotice(n);
+            return false;
+        }
+        cod = string.Concat(shown);
+        Score(cod, code, ref o, ref x);
+        ris = o + x;
+        o = "";
+        x = "";
+        toReturn += HistoryLine(cod, ris, n);
+        cont++;
+        return true;
+    }
+
     /// A code the game can play against: n distinct digits 1 to 9.
     public static bool IsValidCode(string? code, int n) =>
         code != null && code.Length == n && code.All(c => c is >= '1' and <= '9') && code.Distinct().Count() == n;

@@ -81,20 +81,11 @@ public abstract class SinglePlayerLevel : LevelBehavior
     {
         var n = Rules.Digits;
         var shown = Wheels.Take(n).Select(w => w?.Text ?? "").ToArray();
-        if (CodeRules.HasRepeat(shown))
+        if (!CodeRules.Submit(shown, codiceSegreto, ref toReturn, ref cod, ref o, ref x, ref ris, ref cont))
         {
-            toReturn += CodeRules.RefusalNotice(n);
             codice.Text = toReturn;
             return;
         }
-
-        cod = string.Concat(shown);
-        CodeRules.Score(cod, codiceSegreto, ref o, ref x);
-        ris = o + x;
-        o = "";
-        x = "";
-        toReturn += CodeRules.HistoryLine(cod, ris, n);
-        cont++;
 
         if (ris == CodeRules.Cracked(n))
         {

@@ -11,6 +11,7 @@ public static class GameScreens
         .Add(2, MenuScreen.Build)
         .Add(3, LevelScreens.Level1)
         .Add(4, LevelScreens.Level2)
+        .Add(5, DuelScreen.Build)
         .Add(6, LevelScreens.Level4)
         .Add(7, SigninScreen.Build)
         .Add(8, LevelScreens.Level3)

@@ -77,6 +77,13 @@ public sealed class HeadlessHost : IDisposable
 
     public T Find<T>(string name) where T : Element => All(name).OfType<T>().FirstOrDefault() ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}' on screen {Screen}");
 
+    /// Opens a screen at once, as a screen change at the end of a frame would.
+    public void Open(int screen)
+    {
+        Loop.LoadScreenNow(screen);
+        Step();
+    }
+
     public bool CanClick(string name) => All(name).Any(Loop.IsReachable);
 
     /// Clicks the reachable element of that name, as a player could, and steps two frames:

@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Globalization;
+using Zintra.Game.Accounts;
+using Zintra.Game.Menus;
+using Zintra.Game.Play;
+using Zintra.Game.State;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Game.Online;
+
+/// The online duel: both players race to crack the same 4-digit code.
+public sealed class Livello3 : LevelBehavior
+{
+    public const string UnplayableCode = "This match has no valid code.\nIt cannot be played.";
+
+    public Label cod1 = null!, cod2 = null!, cod3 = null!, cod4 = null!;
+    public Label segreto = null!;
+    public Label codice = null!;
+    public Label room = null!;
+    public Label nick = null!;
+    public Label risultatoText = null!;
+    public int punti = Home.p;
+    public int lev;
+    public int check;
+    public string cod = "";
+    public int cont;
+    public Panel endPanel = null!;
+    public Panel endPanel2 = null!;
+    public Label endText = null!;
+    public string codiceSegreto = "";
+    public string toReturn = "";
+    public int fine;
+    public int tmp;
+    public string o = "", x = "", ris = "";
+
+    private bool playable;
+
+    public override void Start()
+    {
+        nick.Text = Login.Nickname ?? "";
+        room.Text = Friendly.join ?? "";
+        codiceSegreto = Friendly.codice;
+        playable = CodeRules.IsValidCode(codiceSegreto, 4);
+        if (!playable)
+        {
+            // Never score against a code that cannot be cracked.
+            Platform.Log.Write("duel opened without a valid code");
+            endText.Text = UnplayableCode;
+            endPanel.Active = true;
+            return;
+        }
+        StartTask(CheckWin());
+    }
+
+    public override void clickFrecciaSu1() => cod1.Text = CodeRules.WheelUp(cod1.Text, out tmp);
+    public override void clickFrecciaSu2() => cod2.Text = CodeRules.WheelUp(cod2.Text, out tmp);
+    public override void clickFrecciaSu3() => cod3.Text = CodeRules.WheelUp(cod3.Text, out tmp);
+    public override void clickFrecciaSu4() => cod4.Text = CodeRules.WheelUp(cod4.Text, out tmp);
+    public override void clickFrecciaGiu1() => cod1.Text = CodeRules.WheelDown(cod1.Text, out tmp);
+    public override void clickFrecciaGiu2() => cod2.Text = CodeRules.WheelDown(cod2.Text, out tmp);
+    public override void clickFrecciaGiu3() => cod3.Text = CodeRules.WheelDown(cod3.Text, out tmp);
+    public override void clickFrecciaGiu4() => cod4.Text = CodeRules.WheelDown(cod4.Text, out tmp);
+
+    public override void clickEnter()
+    {
+        if (!playable) return;
+        string[] shown = [cod1.Text, cod2.Text, cod3.Text, cod4.Text];
+        if (!CodeRules.Submit(shown, codiceSegreto, ref toReturn, ref cod, ref o, ref x, ref ris, ref cont))
+        {
+            codice.Text = toReturn;
+            return;
+        }
+        if (ris == "OOOO")
+        {
+            fine = 1;
+            StartTask(invia());
+            segreto.Text = codiceSegreto;
+            endPanel.Active = true;
+            endText.Text = cont.ToString(CultureInfo.InvariantCulture) + " MOVES\nAND YOU WIN";
+            StartTask(eliminaPartita());
+        }
+        codice.Text = toReturn;
+    }
+
+    public void clickNext()
+    {
+        endPanel.Active = false;
+        endPanel2.Active = true;
+        risultatoText.Text = check != 0 ? "SORRY...\n YOU LOSE!" : "CONGRATS!\n YOU WIN!";
+    }
+
+    private IEnumerable CheckWin()
+    {
+        var retry = new RetryDelay();
+        while (true)
+        {
+            if (check != 0)
+            {
+                segreto.Text = codiceSegreto;
+                endPanel.Active = true;
+                endText.Text = "YOU LOSE";
+                yield break;
+            }
+            if (fine != 0) yield break;
+
+            var request = Platform.Server.Check(Friendly.join ?? "", nick.Text);
+            yield return request;
+            if (request.Failed)
+            {
+                // No answer says nothing about the opponent: ask again after a pause that grows.
+                yield return Wait.Seconds(retry.Next());
+                continue;
+            }
+            retry.Reset();
+            if (!Reply.TryInt(request.Body, out check)) yield break;
+        }
+    }
+
+    private IEnumerable invia()
+    {
+        var request = Platform.Server.AggiornaPartita(Friendly.join ?? "", nick.Text, cont, lev);
+        yield return request;
+        Platform.Log.Write("result reply: " + request.Body);
+    }
+
+    private IEnumerable eliminaPartita()
+    {
+        yield return Platform.Server.Elimina(Friendly.join ?? "");
+    }
+}

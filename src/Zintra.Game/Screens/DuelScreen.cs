@@ -1,0 +1,46 @@
+using Zintra.Game.Online;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+using static Zintra.Game.ScreenDesigns.Kit;
+
+namespace Zintra.Game.ScreenDesigns;
+
+/// Screen 5: the online duel.
+public static class DuelScreen
+{
+    public static void Build(ScreenBuilder s)
+    {
+        var c = s.Canvas;
+        Livello3 duel = null!;
+        TopBar(c, "DUEL", "leaveDuel", () => Screens.Load(11), "LEAVE");
+        var nick = Text(c, "nick", "", new Rect(380, 24, 140, 30), Theme.SmallSize, Theme.TextMuted, Align.End);
+        var room = Text(c, "room", "", new Rect(300, 54, 220, 28), Theme.SmallSize, Theme.TextMuted, Align.End);
+        var board = LevelScreens.PlayBoard(c, 4, "FIRST TO CRACK THE CODE WINS");
+        var wheels = Wheels(c, 610, 4,
+            [() => duel.clickFrecciaSu1(), () => duel.clickFrecciaSu2(), () => duel.clickFrecciaSu3(), () => duel.clickFrecciaSu4()],
+            [() => duel.clickFrecciaGiu1(), () => duel.clickFrecciaGiu2(), () => duel.clickFrecciaGiu3(), () => duel.clickFrecciaGiu4()]);
+        Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => duel.clickEnter(), role: ButtonRole.Default);
+
+        var (end, endCard) = Modal(c, "endPanel", 360);
+        var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 210), Theme.TitleSize - 8, Theme.Primary, bold: true);
+        Button(endCard, "clickNext", "NEXT", new Rect(24, 264, endCard.Rect.W - 48, 72), () => duel.clickNext(), role: ButtonRole.Default);
+
+        var (end2, end2Card) = Modal(c, "endPanel2", 400);
+        var result = Text(end2Card, "risultatoText", "", new Rect(24, 24, end2Card.Rect.W - 48, 220), Theme.TitleSize - 4, bold: true);
+        Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 300, 220, 72), () => Screens.Load(11), role: ButtonRole.Default);
+        Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 244, 300, 220, 72), () => Screens.Load(1), ButtonStyle.Secondary, ButtonRole.Back);
+
+        duel = s.Add<Livello3>(d =>
+        {
+            (d.cod1, d.cod2, d.cod3, d.cod4) = (wheels[0], wheels[1], wheels[2], wheels[3]);
+            d.segreto = board.Segreto;
+            d.codice = board.Codice;
+            d.room = room;
+            d.nick = nick;
+            d.risultatoText = result;
+            d.endPanel = end;
+            d.endPanel2 = end2;
+            d.endText = endText;
+        });
+    }
+}
