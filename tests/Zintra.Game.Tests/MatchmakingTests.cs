@@ -1,0 +1,130 @@
+using Zintra.Game.Accounts;
+using Zintra.Game.Online;
+using Zintra.Game.Tests.Support;
+
+namespace Zintra.Game.Tests;
+
+public class MatchmakingTests
+{
+    private static HeadlessHost Open(ScriptedServer server)
+    {
+        var host = new HeadlessHost(server);
+        host.Run(() => Login.Nickname = "anna");
+        host.Open(11);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("", 0, null)]
+    [InlineData("111 222 ", 2, "111")]
+    [InlineData("111", 0, null)]
+    [InlineData(" ", 1, "")]
+    public void The_listing_decides_between_joining_and_creating(string listing, int n, string? joined)
+    {
+        var server = new ScriptedServer().Reply("/activeRooms.php", listing).Hold("/CheckAvversario.php");
+        using var host = Open(server);
+        var drawn = host.Read(() => MenuLivelliOnline.newRoom)!;
+        Assert.Matches("^[1-9]{20}$", drawn);
+        host.Click("Load4");
+        Assert.True(host.Shown("attesaAvversarioPanel"));
+        Assert.False(host.CanClick("clickStop"));
+        Assert.Equal(["level=4"], server.To("/activeRooms.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        host.Wait(1.9);
+        Assert.Empty(server.To("/Partita.php"));
+        host.Wait(0.2);
+        host.Step(2);
+
+        Assert.Equal(n, host.Read(() => MenuLivelliOnline.n));
+        var room = joined ?? drawn;
+        Assert.Equal([$"room={room}", "utente=anna", "punteggio=0", "level=4"], server.To("/Partita.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.Equal([$"room={room}", "utente=anna", "level=4"], server.To("/CheckAvversario.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.Equal(joined == null, host.CanClick("clickStop")); // only the creator may cancel
+    }
+
+    [Fact]
+    public void The_opponent_poll_repeats_on_zero_retries_on_failure_and_takes_any_other_text_as_a_name()
+    {
+        var server = new ScriptedServer()
+            .Reply("/CheckAvversario.php", "0").Fail("/CheckAvversario.php").Reply("/CheckAvversario.php", "0 ")
+            .Reply("/Stelle.php", "42").Reply("/prendiCodice.php", "5173");
+        using var host = Open(server);
+        var online = host.Controller<MenuLivelliOnline>();
+        host.Run(online.Load1);
+        host.Run(online.Load2);
+        host.Step();
+        Assert.Equal(2, host.Read(() => MenuLivelliOnline.level));
+        Assert.Empty(server.Sent);
+        host.Click("Load3");
+        Assert.False(host.Shown("attesaAvversarioPanel"));
+        host.Wait(2.1);
+        host.Step(3);
+        Assert.Equal(2, server.To("/CheckAvversario.php").Count()); // "0" at once, then a failure held back
+        host.Wait(0.3);
+        host.Step(3);
+        Assert.True(host.Shown("trovatoAvversarioPanel"));
+        Assert.Equal("Ready for the match against:\n\n0 ", host.Text("trovato"));
+        Assert.Equal("42", host.Text("trovato2"));
+        Assert.Equal(["anna", "0 "], server.To("/Free.php").Select(f => f[1].Value));
+        host.Wait(5);
+        host.Step();
+        Assert.Equal(5, host.Screen);
+        Assert.Equal(("5173", host.Read(() => MenuLivelliOnline.newRoom)), (host.Read(() => Friendly.codice), host.Read(() => Friendly.join)));
+    }
+
+    [Fact]
+    public void A_match_whose_code_is_unusable_does_not_open()
+    {
+        var server = new ScriptedServer().Reply("/CheckAvversario.php", "bruno").Reply("/Stelle.php", "1").Reply("/prendiCodice.php", "99");
+        using var host = Open(server);
+        host.Click("Load4");
+        host.Wait(2.1);
+        host.Step(4);
+        host.Wait(5.1);
+        Assert.Equal(11, host.Screen);
+        Assert.Equal(MenuLivelliOnline.CodeMissing, host.Text("trovato"));
+    }
+
+    [Fact]
+    public void A_cancel_while_a_poll_is_in_flight_opens_nothing_even_if_it_names_the_friend()
+    {
+        var server = new ScriptedServer().Hold("/CheckAvversario.php");
+        using var host = Open(server);
+        host.Type("createField", "Room");
+        host.Click("Create");
+        Assert.True(host.CanClick("clickStop"));
+        var partita = server.To("/Partita.php").Single();
+        Assert.Equal("codice", partita[4].Key);
+        Assert.True(Zintra.Game.Play.CodeRules.IsValidCode(partita[4].Value, 4));
+        host.Click("clickStop");
+        Assert.Equal(["room=Room", "utente=anna"], server.To("/annulla.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        server.Sent.First(s => s.Path == "/CheckAvversario.php").Request.Complete(200, "bruno", false);
+        host.Step(3);
+        Assert.Equal(11, host.Screen);
+        Assert.Single(server.To("/CheckAvversario.php"));
+    }
+
+    [Fact]
+    public void Joining_stops_on_a_malformed_room_code()
+    {
+        var server = new ScriptedServer().Reply("/activeRooms.php", "Room ").Reply("/prendiCodice.php", "11a4");
+        using var host = Open(server);
+        host.Type("joinField", "Room");
+        host.Click("Join");
+        host.Step();
+        Assert.Equal(Friendly.BadCode, host.Text("errorJoin"));
+        Assert.Empty(server.To("/Partita.php"));
+        Assert.Equal(11, host.Screen);
+    }
+
+    [Fact]
+    public void Creating_after_a_join_draws_a_fresh_code_from_an_unusable_one()
+    {
+        var server = new ScriptedServer().Reply("/activeRooms.php", "").Hold("/CheckAvversario.php");
+        using var host = Open(server);
+        host.Run(() => Friendly.codice = "123456");
+        host.Type("createField", "mine");
+        host.Click("Create");
+        var sent = server.To("/Partita.php").Single()[4].Value;
+        Assert.True(Zintra.Game.Play.CodeRules.IsValidCode(sent, 4), sent);
+    }
+}
