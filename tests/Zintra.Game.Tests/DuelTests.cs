@@ -110,7 +110,8 @@ public class DuelTests
     {
         var server = new ScriptedServer();
         using var host = OpenDuel(server, code);
-        Assert.Equal(Livello3.UnplayableCode, host.Text("endText"));
+        Assert.True(host.Shown("badCodePanel"));
+        Assert.False(host.Shown("endPanel"));
         Assert.Empty(server.Sent);
         host.Run(() => host.Controller<Livello3>().clickEnter());
         Assert.Equal("", host.Text("codice"));

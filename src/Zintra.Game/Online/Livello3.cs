@@ -35,6 +35,9 @@ public sealed class Livello3 : LevelBehavior
     public int tmp;
     public string o = "", x = "", ris = "";
 
+    /// Shown instead of the game when the match's code cannot be played.
+    public Panel badCodePanel = null!;
+
     private bool playable;
 
     public override void Start()
@@ -47,8 +50,7 @@ public sealed class Livello3 : LevelBehavior
         {
             // Never score against a code that cannot be cracked.
             Platform.Log.Write("duel opened without a valid code");
-            endText.Text = UnplayableCode;
-            endPanel.Active = true;
+            badCodePanel.Active = true;
             return;
         }
         StartTask(CheckWin());

@@ -30,6 +30,10 @@ public static class DuelScreen
         Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 300, 220, 72), () => Screens.Load(11), role: ButtonRole.Default);
         Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 244, 300, 220, 72), () => Screens.Load(1), ButtonStyle.Secondary, ButtonRole.Back);
 
+        var (bad, badCard) = Modal(c, "badCodePanel", 320);
+        Text(badCard, "", Livello3.UnplayableCode, new Rect(24, 24, badCard.Rect.W - 48, 170), Theme.HeadingSize - 4, Theme.Primary, bold: true);
+        Button(badCard, "backToMultiplayer", "BACK", new Rect(24, 224, badCard.Rect.W - 48, 72), () => Screens.Load(11), role: ButtonRole.Default);
+
         duel = s.Add<Livello3>(d =>
         {
             (d.cod1, d.cod2, d.cod3, d.cod4) = (wheels[0], wheels[1], wheels[2], wheels[3]);
@@ -41,6 +45,7 @@ public static class DuelScreen
             d.endPanel = end;
             d.endPanel2 = end2;
             d.endText = endText;
+            d.badCodePanel = bad;
         });
     }
 }

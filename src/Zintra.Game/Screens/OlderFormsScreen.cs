@@ -19,8 +19,8 @@ public static class OlderFormsScreen
         Text(a, "", "Quick login", new Rect(24, 12, 300, 36), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
         var nickname = Field(a, "nickname", "NICKNAME", 24, 52, a.Rect.W - 48);
         var password = Field(a, "password", "PASSWORD", 24, 146, a.Rect.W - 48, masked: true);
-        Button(a, "click", "LOG IN", new Rect(24, 250, 220, 64), () => simple.click(), role: ButtonRole.Default);
-        Button(a, "clickSignin", "SIGN UP", new Rect(a.Rect.W - 244, 250, 220, 64), () => simple.clickSignin(), ButtonStyle.Secondary);
+        Button(a, "click", "LOG IN", new Rect(24, 250, 206, 64), () => simple.click(), role: ButtonRole.Default);
+        Button(a, "clickSignin", "SIGN UP", new Rect(a.Rect.W - 230, 250, 206, 64), () => simple.clickSignin(), ButtonStyle.Secondary);
         var prova = Text(a, "prova", "", new Rect(24, 322, a.Rect.W - 48, 48), Theme.SmallSize, Theme.Error);
 
         var b = Card(c, "", new Rect(Margin, 492, W - 2 * Margin, 440));
