@@ -55,6 +55,15 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void A_final_line_break_ends_the_last_line_so_the_newest_move_sits_at_the_bottom()
+    {
+        var laid = TextLayout.Lay("  12\tOX\n  34\tX\n", Mono, 500, wrap: false);
+        Assert.Equal(2, laid.Count);
+        Assert.Equal("X", TextLayout.Fit(laid, 20, 20, Align.End)[0].Runs[1].Text);
+        Assert.Equal(2, TextLayout.Lay("a\n\n", Mono, 500, wrap: false).Count);
+    }
+
+    [Fact]
     public void A_box_lower_than_one_line_still_shows_one()
     {
         var laid = TextLayout.Lay("a\nb", Mono, 500, wrap: false);

@@ -14,8 +14,9 @@ public sealed class WindowHost
 {
     public const int MinWidth = 180, MinHeight = 320;
     private static readonly long Tick = Stopwatch.Frequency / 60;
-    /// Redraw now and then even when idle, in case the window system dropped our picture.
-    private static readonly long Refresh = Stopwatch.Frequency;
+    /// Redraw now and then even when idle, in case a window system without a compositor lost
+    /// our picture in a way we were not told about.
+    private static readonly long Refresh = Stopwatch.Frequency * 5;
 
     private readonly GameLoop loop;
     private readonly IDebugLog log;
@@ -32,7 +33,9 @@ public sealed class WindowHost
     public static bool OpenWindow(bool hidden)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // No multisampling: under software rendering it doubles the cost of every frame and
+        // pushes a redraw past one frame's time.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(450, 800, "Zintra");
@@ -72,6 +75,7 @@ public sealed class WindowHost
         Viewport drawnViewport = default, snapshotViewport = default;
         (int, int) snapshotWindow = default;
         var cursor = MouseCursor.Default;
+        var drawnWindowState = -1;
         var next = Stopwatch.GetTimestamp();
 
         while (!Raylib.WindowShouldClose())
@@ -88,8 +92,12 @@ public sealed class WindowHost
 
             var now = Stopwatch.GetTimestamp();
             var revision = loop.Revision;
-            if (revision != drawnRevision || pointer != drawnPointer || vp != drawnViewport || now - lastDraw > Refresh)
+            // Coming back into focus or from the task bar is when a covered window is seen again.
+            var windowState = (Raylib.IsWindowFocused() ? 1 : 0) | (Raylib.IsWindowMinimized() ? 2 : 0);
+            if ((windowState & 2) != 0) Raylib.PollInputEvents(); // minimised: nothing to show
+            else if (revision != drawnRevision || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState || now - lastDraw > Refresh)
             {
+                drawnWindowState = windowState;
                 Raylib.BeginDrawing();
                 renderer.Draw(loop, vp, pointer);
                 Raylib.EndDrawing(); // swaps and polls input

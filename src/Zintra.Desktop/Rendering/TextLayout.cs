@@ -19,7 +19,10 @@ public static class TextLayout
     {
         var lines = new List<TextLine>();
         var tabStop = Math.Max(1f, measure(" ") * TabColumns);
-        foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
+        var normalised = text.Replace("\r\n", "\n");
+        // A final line break ends the last line; it does not start an empty one (histories end so).
+        if (normalised.EndsWith('\n')) normalised = normalised[..^1];
+        foreach (var raw in normalised.Split('\n'))
         {
             if (raw.Contains('\t')) lines.Add(WithTabs(raw, measure, tabStop));
             else if (wrap && maxWidth > 0) Wrap(raw, measure, maxWidth, lines);
