@@ -33,6 +33,9 @@ public static class Screenshots
 
                 var image = Raylib.LoadImageFromTexture(target.Texture);
                 Raylib.ImageFlipVertical(ref image);
+                // Blending leaves partial alpha in the texture where translucent layers lie; a
+                // screenshot is opaque, as the window is.
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 Raylib.ImageResize(ref image, (int)Canvas.Width, (int)Canvas.Height);
                 var path = Path.Combine(folder, $"screen-{index}.png");
                 var ok = Raylib.ExportImage(image, path);
