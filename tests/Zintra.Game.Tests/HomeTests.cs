@@ -91,7 +91,8 @@ public class HomeTests
         host.Click("OnClickCloseTuto");
 
         host.Click("sound");
-        Assert.Equal(1, host.Read(() => BackgroundSound.muto));
+        Assert.Equal(0, host.Read(() => BackgroundSound.muto)); // taken by the music on its next frame
+        Assert.Equal(0, host.Audio.Audible);
     }
 
     [Fact]

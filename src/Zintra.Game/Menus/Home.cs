@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
+using Zintra.Game.Ads;
+using Zintra.Platform;
+using Zintra.Platform.Ads;
 using Zintra.Game.Sound;
 using Zintra.Game.State;
 using Zintra.Platform.Engine;
@@ -37,10 +40,28 @@ public sealed class Home : Behaviour
     public Button infoButton = null!;
     public string ing = "flag-en";
     public string ita = "flag-it";
+    public InterstitialAd? interstitial;
+    public BannerView? bannerView;
+    private readonly RetryDelay bannerRetry = new(1, 30);
+
+    public override void Awake()
+    {
+        GameAds.Initialize(Platform);
+        RequestBanner();
+    }
+
+    public void RequestBanner() => bannerView = BannerRequests.Request(Platform, bannerRetry, HandleOnAdFailedToLoad);
+
+    /// Asked again after a pause that grows while failures last; the task ends with the screen.
+    public void HandleOnAdFailedToLoad(object? sender, AdErrorEventArgs args) => StartTask(BannerRequests.Later(bannerRetry, RequestBanner));
+
+    public void RequestInterstitial() => interstitial = GameAds.RequestInterstitial(Platform);
 
     public override void Start()
     {
         Platform.Log.Write("home screen opened");
+        GameAds.Initialize(Platform);
+        RequestInterstitial();
         loading.Active = true;
         nick.Text = Login.Nickname ?? "";
         var key = Login.Nickname ?? "";

@@ -1,5 +1,7 @@
 using System.Collections;
 using Zintra.Game.Accounts;
+using Zintra.Game.Ads;
+using Zintra.Platform.Ads;
 using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
@@ -12,6 +14,7 @@ public sealed class MenuLivelli : Behaviour
     /// 1 in signed-in play, 0 in offline play.
     public static int online { get => SharedState.Current.MenuLivelliOnline; set => SharedState.Current.MenuLivelliOnline = value; }
 
+    public InterstitialAd? interstitial;
     public Panel TutoPanel = null!;
     public Label tutorial = null!;
     public int mostra = 1;
@@ -26,6 +29,8 @@ public sealed class MenuLivelli : Behaviour
 
     public override void Start()
     {
+        GameAds.Initialize(Platform);
+        interstitial = GameAds.RequestInterstitial(Platform);
         var signedIn = online != 0;
         tuto.Active = !signedIn;
         PointsPanel.Active = signedIn;
@@ -39,7 +44,11 @@ public sealed class MenuLivelli : Behaviour
     public void LoadAllenamento() => Screens.Load(8);
     public void LoadMenu() => StartTask(WaitThenLoad(2));
 
-    public void LoadHome() => StartTask(WaitThenLoad(Login.indietro != 0 ? 1 : 0));
+    public void LoadHome()
+    {
+        StartTask(WaitThenLoad(Login.indietro != 0 ? 1 : 0));
+        GameAds.ShowIfLoaded(interstitial);
+    }
 
     public void OnClickTutorial() { TutoPanel.Active = true; mostra = 1; }
     public void OnClickCloseTuto() => TutoPanel.Active = false;

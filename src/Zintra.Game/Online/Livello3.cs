@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
+using Zintra.Game.Ads;
+using Zintra.Platform.Ads;
 using Zintra.Game.Menus;
 using Zintra.Game.Play;
 using Zintra.Game.State;
@@ -29,6 +31,8 @@ public sealed class Livello3 : LevelBehavior
     public Panel endPanel = null!;
     public Panel endPanel2 = null!;
     public Label endText = null!;
+    public InterstitialAd? interstitial;
+    public RewardedAd? rewardedAd;
     public string codiceSegreto = "";
     public string toReturn = "";
     public int fine;
@@ -42,6 +46,19 @@ public sealed class Livello3 : LevelBehavior
 
     public override void Start()
     {
+        GameAds.Initialize(Platform);
+        interstitial = GameAds.RequestInterstitial(Platform);
+        rewardedAd = Platform.Ads?.NewRewarded(GameAds.RewardedUnit(Platform));
+        if (rewardedAd != null)
+        {
+            rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
+            rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+            rewardedAd.OnAdOpening += HandleRewardedAdOpening;
+            rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+            rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
+            rewardedAd.OnAdClosed += HandleRewardedAdClosed;
+            rewardedAd.LoadAd(GameAds.PlainRequest());
+        }
         nick.Text = Login.Nickname ?? "";
         room.Text = Friendly.join ?? "";
         codiceSegreto = Friendly.codice;
@@ -78,6 +95,7 @@ public sealed class Livello3 : LevelBehavior
         {
             fine = 1;
             StartTask(invia());
+            GameAds.ShowIfLoaded(interstitial);
             segreto.Text = codiceSegreto;
             endPanel.Active = true;
             endText.Text = cont.ToString(CultureInfo.InvariantCulture) + " MOVES\nAND YOU WIN";
@@ -91,6 +109,29 @@ public sealed class Livello3 : LevelBehavior
         endPanel.Active = false;
         endPanel2.Active = true;
         risultatoText.Text = check != 0 ? "SORRY...\n YOU LOSE!" : "CONGRATS!\n YOU WIN!";
+    }
+
+    /// The reward button: the rewarded ad, if it has finished loading.
+    public void clickReward()
+    {
+        if (rewardedAd?.IsLoaded() == true) rewardedAd.Show();
+    }
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdLoaded event received");
+    public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args) => Platform.Log.Write("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdOpening event received");
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) => Platform.Log.Write("HandleRewardedAdFailedToShow event received with message: " + args.Message);
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdClosed event received");
+    public void HandleUserEarnedReward(object? sender, Reward args) => StartTask(alzaPuntiRewarded());
+
+    /// Five stars for a watched ad. They go into Home.p and the stored count too, or the next
+    /// level's upload of its absolute total would take them back on the server.
+    private IEnumerable alzaPuntiRewarded()
+    {
+        punti += 5;
+        Home.p = punti;
+        Platform.Prefs.SetInt(Login.Nickname ?? "", punti);
+        yield return Platform.Server.AggiornaPunti(nick.Text, punti);
     }
 
     private IEnumerable CheckWin()

@@ -5,6 +5,8 @@ using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 using Zintra.Game.Accounts;
+using Zintra.Game.Ads;
+using Zintra.Platform.Ads;
 
 namespace Zintra.Game.Play;
 
@@ -26,6 +28,7 @@ public abstract class SinglePlayerLevel : LevelBehavior
     public Panel endPanel = null!;
     public Panel exitPanel = null!;
     public Label endText = null!;
+    public InterstitialAd? interstitial;
     public string codiceSegreto = "";
     public string toReturn = "";
     public Random random;
@@ -46,6 +49,8 @@ public abstract class SinglePlayerLevel : LevelBehavior
 
     public override void Start()
     {
+        GameAds.Initialize(Platform);
+        RequestInterstitial();
         codiceSegreto = CodeRules.Draw(random, Rules.Digits);
         if (MenuLivelli.online == 1)
         {
@@ -55,6 +60,8 @@ public abstract class SinglePlayerLevel : LevelBehavior
             StartTask(alzaPunti());
         }
     }
+
+    public void RequestInterstitial() => interstitial = GameAds.RequestInterstitial(Platform);
 
     protected void Up(Label? wheel)
     {
@@ -90,6 +97,7 @@ public abstract class SinglePlayerLevel : LevelBehavior
         if (ris == CodeRules.Cracked(n))
         {
             finish = 1;
+            GameAds.ShowIfLoaded(interstitial);
             segreto.Text = codiceSegreto;
             endPanel.Active = true;
             OnCracked();
@@ -109,6 +117,7 @@ public abstract class SinglePlayerLevel : LevelBehavior
         else if (cont >= Rules.MoveLimit)
         {
             finish = 1;
+            GameAds.ShowIfLoaded(interstitial);
             endPanel.Active = true;
             endText.Text = MenuLivelli.online == 1 ? Rules.SignedInLoss : Rules.OfflineLoss;
         }

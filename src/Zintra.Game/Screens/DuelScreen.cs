@@ -25,10 +25,11 @@ public static class DuelScreen
         var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 210), Theme.TitleSize - 8, Theme.Primary, bold: true);
         Button(endCard, "clickNext", "NEXT", new Rect(24, 264, endCard.Rect.W - 48, 72), () => duel.clickNext(), role: ButtonRole.Default);
 
-        var (end2, end2Card) = Modal(c, "endPanel2", 400);
-        var result = Text(end2Card, "risultatoText", "", new Rect(24, 24, end2Card.Rect.W - 48, 220), Theme.TitleSize - 4, bold: true);
-        Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 300, 220, 72), () => Screens.Load(11), role: ButtonRole.Default);
-        Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 244, 300, 220, 72), () => Screens.Load(1), ButtonStyle.Secondary, ButtonRole.Back);
+        var (end2, end2Card) = Modal(c, "endPanel2", 480);
+        var result = Text(end2Card, "risultatoText", "", new Rect(24, 24, end2Card.Rect.W - 48, 200), Theme.TitleSize - 4, bold: true);
+        Button(end2Card, "clickReward", "WATCH AN AD · +5 STARS", new Rect(24, 244, end2Card.Rect.W - 48, 64), () => duel.clickReward(), ButtonStyle.Ghost, picture: "star", size: Theme.SmallSize);
+        Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 380, 220, 72), () => Screens.Load(11), role: ButtonRole.Default);
+        Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 244, 380, 220, 72), () => Screens.Load(1), ButtonStyle.Secondary, ButtonRole.Back);
 
         var (bad, badCard) = Modal(c, "badCodePanel", 320);
         Text(badCard, "", Livello3.UnplayableCode, new Rect(24, 24, badCard.Rect.W - 48, 170), Theme.HeadingSize - 4, Theme.Primary, bold: true);

@@ -38,9 +38,10 @@ public static class HomeScreen
         Text(sfidaCard, "", "Open MULTIPLAYER, create a private room\nand tell your friend its code.\nWhoever cracks the code first wins.", new Rect(24, 90, sfidaCard.Rect.W - 48, 160), Theme.BodySize);
         Button(sfidaCard, "okButton", "OK", new Rect(24, 284, sfidaCard.Rect.W - 48, 72), () => home.okButton(), role: ButtonRole.Default);
 
-        var info = Card(c, "infoPanel", new Rect(Margin, 720, W - 2 * Margin, 200), Theme.SurfaceRaised);
+        var info = Card(c, "infoPanel", new Rect(Margin, 96, W - 2 * Margin, 220), Theme.SurfaceRaised);
+        info.Border = Theme.Primary;
         Text(info, "", "ONLINE DUEL", new Rect(20, 12, 300, 36), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
-        var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 44, info.Rect.W - 40, 146), Theme.SmallSize, h: Align.Start, v: Align.Start);
+        var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 52, info.Rect.W - 40, 160), Theme.SmallSize, h: Align.Start, v: Align.Start);
         var infoButton = Button(info, "OnClickLinguaInfo", "", new Rect(info.Rect.W - 76, 10, 60, 40), () => home.OnClickLinguaInfo(), ButtonStyle.Secondary, picture: "flag-it");
         info.Active = false;
 

@@ -10,12 +10,19 @@ public abstract class Behaviour
 
     internal bool Started { get; set; }
     internal bool Destroyed { get; set; }
-    internal bool SurvivesScreenChange { get; set; }
 
     public GameLoop Loop => loop ?? throw new InvalidOperationException("Behaviour is not attached to a game loop.");
     public PlatformServices Platform => Loop.Platform;
 
-    internal void Attach(GameLoop gameLoop) => loop = gameLoop;
+    internal void Attach(GameLoop gameLoop, Entity entity)
+    {
+        loop = gameLoop;
+        Entity = entity;
+        entity.Attach(this);
+    }
+
+    /// The object this behaviour sits on, with its siblings.
+    public Entity Entity { get; private set; } = null!;
 
     public virtual void Awake() { }
     public virtual void Start() { }
@@ -27,11 +34,14 @@ public abstract class Behaviour
     public GameTask StartTask(IEnumerable routine) => Loop.StartTask(this, routine.GetEnumerator());
     public GameTask StartTask(IEnumerator routine) => Loop.StartTask(this, routine);
 
-    /// Keeps this behaviour alive when the next screens load.
-    public void DontDestroyOnLoad() => SurvivesScreenChange = true;
+    /// Keeps this behaviour's whole object alive when the next screens load.
+    public void DontDestroyOnLoad() => Entity.Survives = true;
 
     /// Destroys a behaviour at the end of the current frame.
     public void Destroy(Behaviour target) => Loop.Destroy(target);
+
+    /// Destroys a whole object, everything on it, at the end of the current frame.
+    public void Destroy(Entity target) => Loop.Destroy(target);
 
     public bool IsDestroyed => Destroyed;
 }

@@ -81,8 +81,9 @@ public sealed class GameLoop
     {
         MakeCurrent();
         if (!catalog.Has(index)) throw new ArgumentOutOfRangeException(nameof(index), $"No screen {index}.");
+        foreach (var service in Platform.FrameServices) service.OnScreenChanging(this);
         foreach (var b in behaviours.ToArray())
-            if (!b.SurvivesScreenChange) DestroyNow(b);
+            if (!b.Entity.Survives) DestroyNow(b);
         tasks.RemoveAll(t => t.Finished);
         overlays.Clear();
         input.Clear();
@@ -100,15 +101,16 @@ public sealed class GameLoop
     {
         foreach (var b in behaviours.ToArray())
         {
-            if (b.Started || b.Destroyed) continue;
+            // An object already on its way out (a second copy of a kept one) never starts.
+            if (b.Started || b.Destroyed || b.Entity.Doomed || toDestroy.Contains(b)) continue;
             b.Started = true;
             Guard(b, b.Start);
         }
     }
 
-    internal void Attach(Behaviour b)
+    internal void Attach(Behaviour b, Entity entity)
     {
-        b.Attach(this);
+        b.Attach(this, entity);
         behaviours.Add(b);
         b.Awake();
     }
@@ -117,7 +119,7 @@ public sealed class GameLoop
     public T Spawn<T>() where T : Behaviour, new()
     {
         var b = new T();
-        Attach(b);
+        Attach(b, new Entity(typeof(T).Name));
         return b;
     }
 
@@ -129,11 +131,29 @@ public sealed class GameLoop
         if (!toDestroy.Contains(b)) toDestroy.Add(b);
     }
 
+    internal void Destroy(Entity e)
+    {
+        e.Doomed = true;
+        if (!entitiesToDestroy.Contains(e)) entitiesToDestroy.Add(e);
+    }
+
+    private readonly List<Entity> entitiesToDestroy = [];
+
+    private void ApplyDestructions()
+    {
+        foreach (var e in entitiesToDestroy)
+            foreach (var b in e.Behaviours.ToArray()) DestroyNow(b);
+        entitiesToDestroy.Clear();
+        foreach (var b in toDestroy) DestroyNow(b);
+        toDestroy.Clear();
+    }
+
     private void DestroyNow(Behaviour b)
     {
         if (b.Destroyed) return;
         b.Destroyed = true;
         behaviours.Remove(b);
+        if (b.Entity.Detach(b)) b.Entity.StopSounds();
         foreach (var t in tasks) if (t.Owner == b) t.Stop();
         try { b.OnDestroy(); }
         catch (Exception e) { Platform.Log.Write($"{b.GetType().Name}.OnDestroy failed: {e.Message}"); }
@@ -173,9 +193,14 @@ public sealed class GameLoop
             if (t.Ready(this) && !t.Owner.Destroyed) t.Advance(this);
         tasks.RemoveAll(t => t.Finished);
 
+        foreach (var service in Platform.FrameServices)
+        {
+            try { service.OnFrame(this); }
+            catch (Exception e) { Platform.Log.Write($"{service.GetType().Name} failed: {e.GetType().Name}: {e.Message}"); }
+        }
+
         if (pendingScreen is int next) LoadScreenNow(next);
-        foreach (var b in toDestroy) DestroyNow(b);
-        toDestroy.Clear();
+        ApplyDestructions();
 
         InFrame = false;
         FrameNumber++;
@@ -220,7 +245,7 @@ public sealed class GameLoop
         get
         {
             for (var i = overlays.Count - 1; i >= 0; i--)
-                if (overlays[i].Visible) return TopModal(overlays[i]) ?? overlays[i];
+                if (overlays[i].Visible && overlays[i].BlocksInput) return TopModal(overlays[i]) ?? overlays[i];
             return Canvas == null ? null : TopModal(Canvas) ?? Canvas;
         }
     }

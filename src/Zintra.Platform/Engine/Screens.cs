@@ -38,11 +38,11 @@ public sealed class ScreenBuilder
 
     /// Creates a controller: field initialisers run now, then the design fills its fields,
     /// then Awake.
-    public T Add<T>(Action<T>? fill = null) where T : Behaviour, new()
+    public T Add<T>(Action<T>? fill = null, Entity? entity = null) where T : Behaviour, new()
     {
         var c = new T();
         fill?.Invoke(c);
-        loop.Attach(c);
+        loop.Attach(c, entity ?? new Entity(typeof(T).Name));
         return c;
     }
 }

@@ -12,6 +12,17 @@ public sealed class PlatformServices
     public IBrowser Browser { get; init; } = new NoBrowser();
     /// Creates each controller's generator; unseeded by default so every opening draws afresh.
     public Func<Random> NewRandom { get; init; } = () => new Random();
+    public Ads.IAdsPlatform? Ads { get; init; }
+    public Audio.IAudioBackend Audio { get; init; } = new Audio.SilentAudio();
+    /// Services stepped by the main loop after the tasks of every frame.
+    public IReadOnlyList<IFrameService> FrameServices { get; init; } = [];
+}
+
+/// A service the main loop steps each frame (after the tasks) and tells of screen changes.
+public interface IFrameService
+{
+    void OnFrame(Engine.GameLoop loop);
+    void OnScreenChanging(Engine.GameLoop loop);
 }
 
 public interface IBrowser

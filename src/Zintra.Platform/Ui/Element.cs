@@ -96,6 +96,8 @@ public sealed class Canvas : Element
     public Canvas() : base("canvas") { Rect = new Rect(0, 0, Width, Height); }
     public long Revision { get; private set; }
     public Rgba Background { get; set; } = Theme.Background;
+    /// An overlay that takes no input (a banner) lets clicks and keys reach the screen.
+    public bool BlocksInput { get; init; } = true;
     internal void Bump() => Revision++;
     public override string Kind => "canvas";
 }

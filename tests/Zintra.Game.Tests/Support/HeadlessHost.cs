@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Zintra.Game.ScreenDesigns;
 using Zintra.Platform;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -12,12 +13,15 @@ public sealed class HeadlessHost : IDisposable
     public static readonly TimeSpan FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
     private readonly bool ownsFolder;
 
-    public HeadlessHost(IGameServer? server = null, string? dataFolder = null, int startScreen = 0, Func<Random>? random = null, ISettings? settings = null)
+    public HeadlessHost(IGameServer? server = null, string? dataFolder = null, int startScreen = 0, Func<Random>? random = null,
+        ISettings? settings = null, LocalAdsPlatform? ads = null, ScreenCatalog? screens = null)
     {
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("zintra-test-").FullName;
         Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
         Log = new MemoryLog();
+        Audio = new RecordingAudio();
+        Ads = ads;
         Server = server ?? new ScriptedServer();
         Services = new PlatformServices
         {
@@ -28,8 +32,11 @@ public sealed class HeadlessHost : IDisposable
             Log = Log,
             Settings = settings ?? new DictionarySettings(),
             NewRandom = random ?? (() => new Random()),
+            Ads = ads,
+            Audio = Audio,
+            FrameServices = ads == null ? [] : [ads],
         };
-        Loop = new GameLoop(Services, GameScreens.Catalog());
+        Loop = new GameLoop(Services, screens ?? GameScreens.Catalog());
         Loop.LoadScreenNow(startScreen);
         Step();
     }
@@ -38,6 +45,9 @@ public sealed class HeadlessHost : IDisposable
     public FakeTimeProvider Clock { get; }
     public MemoryLog Log { get; }
     public IGameServer Server { get; }
+    public RecordingAudio Audio { get; }
+    /// The ads platform, when the test asked for one (the fake clock drives its loads).
+    public LocalAdsPlatform? Ads { get; }
     public PlatformServices Services { get; }
     public GameLoop Loop { get; }
     public int Screen => Loop.CurrentScreen;
