@@ -107,6 +107,9 @@ public static class GameServerHost
                 // The listening connection sits idle for long; keepalives notice when it is gone.
                 if (connection.KeepAlive == 0)
                     connection.KeepAlive = 15;
+                // The same few statements run all the time; let the server keep them planned.
+                if (connection.MaxAutoPrepare == 0)
+                    connection.MaxAutoPrepare = 32;
                 return new PostgresGameStore(NpgsqlDataSource.Create(connection), sp.GetRequiredService<RoomSignals>());
             });
             services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
@@ -127,6 +130,7 @@ public static class GameServerHost
         services.AddSingleton<AccountService>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<MatchService>();
+        services.AddSingleton<LeaderboardCache>();
 
         services.AddRateLimiter(options =>
         {

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Zintra.Server.Endpoints;
 using Zintra.Server.Storage;
 using Zintra.Server.Tests.Support;
 
@@ -72,6 +73,8 @@ public abstract class StarTests(StorageFixture storage)
         var store = storage.Server.Services.GetRequiredService<IGameStore>();
         for (var i = 0; i < 105; i++)
             await store.TryCreatePlayerAsync(Names.Nickname(), "x", 0, default);
+        // Written behind the server's back, so the server is told.
+        storage.Server.Services.GetRequiredService<LeaderboardCache>().Invalidate();
         using var anonymous = storage.Client();
         var lines = (await anonymous.PostAsync("/Leaderboard.php")).Body.Split('\n');
         Assert.Equal(101, lines.Length);

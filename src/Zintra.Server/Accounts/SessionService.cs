@@ -55,9 +55,11 @@ internal sealed class SessionService(IGameStore store, TimeProvider time)
     public async Task<string> RequireAnyAsync(HttpContext http) =>
         await PlayerAsync(http) ?? throw RequestRefusedException.Forbidden("no session");
 
-    private static string Hash(byte[] token) => Convert.ToHexString(SHA256.HashData(token));
+    /// <summary>What the database keeps of a token.</summary>
+    internal static string Hash(byte[] token) => Convert.ToHexString(SHA256.HashData(token));
 
-    private static string Base64Url(byte[] bytes) =>
+    /// <summary>The cookie's text for a token.</summary>
+    internal static string Base64Url(byte[] bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     private static bool TryDecode(string text, out byte[] token)

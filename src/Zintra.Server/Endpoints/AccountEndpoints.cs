@@ -20,13 +20,14 @@ internal static class AccountEndpoints
         });
 
         // No session here: the game logs in after signing up.
-        group.MapPost("/signin.php", async (HttpContext http, AccountService accounts) =>
+        group.MapPost("/signin.php", async (HttpContext http, AccountService accounts, LeaderboardCache board) =>
         {
             var form = await RequestForm.ReadAsync(http.Request);
             var nickname = form.Nickname("nickname");
             var password = form.Password("password");
             if (!await accounts.SignUpAsync(nickname, password, http.RequestAborted))
                 throw RequestRefusedException.Conflict("nickname taken");
+            board.Invalidate();
             return Replies.Text(Success);
         });
 

@@ -13,7 +13,7 @@ internal static class StarEndpoints
 
     public static void MapStarEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/AggiornaPunti.php", async (HttpContext http, IGameStore store, SessionService sessions) =>
+        app.MapPost("/AggiornaPunti.php", async (HttpContext http, IGameStore store, SessionService sessions, LeaderboardCache board) =>
         {
             var form = await RequestForm.ReadAsync(http.Request);
             var nickname = form.Nickname("nickname");
@@ -21,6 +21,7 @@ internal static class StarEndpoints
             await sessions.RequireAsync(http, nickname);
             if (!await store.SetStarsAsync(nickname, stars, CancellationToken.None))
                 throw RequestRefusedException.NotFound("no such player");
+            board.Invalidate();
             return Replies.Ok();
         });
 
@@ -37,11 +38,10 @@ internal static class StarEndpoints
             return Replies.Text(RankingText(rank));
         });
 
-        app.MapPost("/Leaderboard.php", async (HttpContext http, IGameStore store) =>
+        app.MapPost("/Leaderboard.php", async (HttpContext http, LeaderboardCache board) =>
         {
             await RequestForm.ReadAsync(http.Request);
-            var top = await store.GetTopAsync(LeaderboardRows, http.RequestAborted);
-            return Replies.Text(LeaderboardText(top));
+            return Replies.Text(await board.GetAsync(http.RequestAborted));
         });
     }
 

@@ -33,8 +33,11 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
         }
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
-        await dataSource.OpenConnectionAsync(ct);
+    protected override async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        return await query.RunAsync(connection, null, read, args, ct);
+    }
 
     protected override async Task<WriteScope> BeginWriteAsync(string? room, CancellationToken ct)
     {
@@ -42,7 +45,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
         try
         {
             var transaction = await connection.BeginTransactionAsync(ct);
-            var scope = new WriteScope(connection, transaction, null);
+            var scope = new WriteScope(connection, transaction, ownsConnection: true, null);
             if (room is not null)
                 await scope.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtextextended(@room, 0))", new { room });
             return scope;

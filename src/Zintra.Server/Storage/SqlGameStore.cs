@@ -14,13 +14,30 @@ internal abstract class SqlGameStore : IGameStore
         "id, room, level, code, creator, opponent, created_at, seen_until, joined_at, " +
         "winner, winner_moves, finished_at, freed, loser_read";
 
-    private readonly RoomSignals signals;
+    private static readonly Query PingQuery = new("SELECT 1");
+    private static readonly Query PlayerCount = new("SELECT COUNT(*) FROM players WHERE nickname = @nickname", "@nickname");
+    private static readonly Query PasswordHash = new("SELECT password_hash FROM players WHERE nickname = @nickname", "@nickname");
+    private static readonly Query SessionPlayer = new(
+        "SELECT nickname FROM sessions WHERE token_hash = @token AND expires_at > @now", "@token", "@now");
+    private static readonly Query Stars = new("SELECT stars FROM players WHERE nickname = @nickname", "@nickname");
+    private static readonly Query Rank = new(
+        "SELECT (SELECT COUNT(*) FROM players o WHERE o.stars > p.stars) + 1, (SELECT COUNT(*) FROM players) " +
+        "FROM players p WHERE p.nickname = @nickname", "@nickname");
+    private static readonly Query Top = new("SELECT nickname, stars FROM players ORDER BY stars DESC, nickname LIMIT @count", "@count");
+    private static readonly Query OpenRooms = new(
+        "SELECT room FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level AND seen_until >= @since " +
+        "ORDER BY created_at, id LIMIT @limit", "@level", "@since", "@limit");
+    private static readonly Query Live = new($"SELECT {MatchColumns} FROM matches WHERE room = @room AND freed = 0", "@room");
+    private static readonly Query LatestForPlayer = new(
+        $"SELECT {MatchColumns} FROM matches WHERE room = @room AND (creator = @player OR opponent = @player) " +
+        "ORDER BY id DESC LIMIT 1", "@room", "@player");
 
-    static SqlGameStore() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+    private readonly RoomSignals signals;
 
     protected SqlGameStore(RoomSignals signals) => this.signals = signals;
 
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>Runs a read on a connection of the provider's choosing, outside any transaction.</summary>
+    protected abstract Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args);
 
     /// <summary>Begins a write transaction; with a room, it also holds that room's lock until it ends.</summary>
     protected abstract Task<WriteScope> BeginWriteAsync(string? room, CancellationToken ct);
@@ -46,11 +63,7 @@ internal abstract class SqlGameStore : IGameStore
         await scope.CommitAsync();
     }
 
-    public async Task PingAsync(CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        await c.ExecuteScalarAsync<long>(new CommandDefinition("SELECT 1", cancellationToken: ct));
-    }
+    public Task PingAsync(CancellationToken ct) => ReadAsync(PingQuery, r => r.Read(), ct);
 
     public async Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct)
     {
@@ -63,13 +76,11 @@ internal abstract class SqlGameStore : IGameStore
         return rows == 1;
     }
 
-    public async Task<bool> PlayerExistsAsync(string nickname, CancellationToken ct) =>
-        await ReadAsync(c => c.ExecuteScalarAsync<long>(new CommandDefinition(
-            "SELECT COUNT(*) FROM players WHERE nickname = @nickname", new { nickname }, cancellationToken: ct)), ct) > 0;
+    public Task<bool> PlayerExistsAsync(string nickname, CancellationToken ct) =>
+        ReadAsync(PlayerCount, r => r.Read() && r.GetInt64(0) > 0, ct, nickname);
 
     public Task<string?> GetPasswordHashAsync(string nickname, CancellationToken ct) =>
-        ReadAsync(c => c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
-            "SELECT password_hash FROM players WHERE nickname = @nickname", new { nickname }, cancellationToken: ct)), ct);
+        ReadAsync(PasswordHash, r => r.Read() ? r.GetString(0) : null, ct, nickname);
 
     public async Task ReplacePasswordHashAsync(string nickname, string oldHash, string newHash, CancellationToken ct)
     {
@@ -90,9 +101,7 @@ internal abstract class SqlGameStore : IGameStore
     }
 
     public Task<string?> GetSessionPlayerAsync(string tokenHash, long now, CancellationToken ct) =>
-        ReadAsync(c => c.QuerySingleOrDefaultAsync<string?>(new CommandDefinition(
-            "SELECT nickname FROM sessions WHERE token_hash = @tokenHash AND expires_at > @now",
-            new { tokenHash, now }, cancellationToken: ct)), ct);
+        ReadAsync(SessionPlayer, r => r.Read() ? r.GetString(0) : null, ct, tokenHash, now);
 
     public async Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct)
     {
@@ -103,43 +112,34 @@ internal abstract class SqlGameStore : IGameStore
         return rows == 1;
     }
 
-    public async Task<int?> GetStarsAsync(string nickname, CancellationToken ct)
-    {
-        var stars = await ReadAsync(c => c.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(
-            "SELECT stars FROM players WHERE nickname = @nickname", new { nickname }, cancellationToken: ct)), ct);
-        return stars is null ? null : (int)stars.Value;
-    }
+    public Task<int?> GetStarsAsync(string nickname, CancellationToken ct) =>
+        ReadAsync(Stars, r => r.Read() ? (int?)r.GetInt64(0) : null, ct, nickname);
 
     public Task<PlayerRank?> GetRankAsync(string nickname, CancellationToken ct) =>
-        ReadAsync(c => c.QuerySingleOrDefaultAsync<PlayerRank?>(new CommandDefinition(
-            "SELECT (SELECT COUNT(*) FROM players o WHERE o.stars > p.stars) + 1 AS rank, " +
-            "(SELECT COUNT(*) FROM players) AS players FROM players p WHERE p.nickname = @nickname",
-            new { nickname }, cancellationToken: ct)), ct);
+        ReadAsync(Rank, r => r.Read() ? new PlayerRank(r.GetInt64(0), r.GetInt64(1)) : null, ct, nickname);
 
-    public async Task<IReadOnlyList<PlayerStars>> GetTopAsync(int count, CancellationToken ct)
-    {
-        var rows = await ReadAsync(c => c.QueryAsync<StarsRow>(new CommandDefinition(
-            "SELECT nickname, stars FROM players ORDER BY stars DESC, nickname LIMIT @count",
-            new { count }, cancellationToken: ct)), ct);
-        return rows.Select(r => new PlayerStars(r.Nickname, (int)r.Stars)).ToList();
-    }
+    public Task<IReadOnlyList<PlayerStars>> GetTopAsync(int count, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<PlayerStars>>(Top, r =>
+        {
+            var rows = new List<PlayerStars>(count);
+            while (r.Read())
+                rows.Add(new PlayerStars(r.GetString(0), (int)r.GetInt64(1)));
+            return rows;
+        }, ct, (long)count);
 
-    public async Task<IReadOnlyList<string>> ListOpenRoomsAsync(int level, long seenSince, int limit, CancellationToken ct)
-    {
-        var rooms = await ReadAsync(c => c.QueryAsync<string>(new CommandDefinition(
-            "SELECT room FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level AND seen_until >= @seenSince " +
-            "ORDER BY created_at, id LIMIT @limit",
-            new { level, seenSince, limit }, cancellationToken: ct)), ct);
-        return rooms.AsList();
-    }
+    public Task<IReadOnlyList<string>> ListOpenRoomsAsync(int level, long seenSince, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<string>>(OpenRooms, r =>
+        {
+            var rooms = new List<string>();
+            while (r.Read())
+                rooms.Add(r.GetString(0));
+            return rooms;
+        }, ct, (long)level, seenSince, (long)limit);
 
-    public Task<MatchRecord?> FindLiveAsync(string room, CancellationToken ct) =>
-        ReadAsync(c => c.QuerySingleOrDefaultAsync<MatchRecord?>(new CommandDefinition(
-            LiveSql, new { room }, cancellationToken: ct)), ct);
+    public Task<MatchRecord?> FindLiveAsync(string room, CancellationToken ct) => ReadAsync(Live, ReadMatch, ct, room);
 
     public Task<MatchRecord?> FindLatestForPlayerAsync(string room, string player, CancellationToken ct) =>
-        ReadAsync(c => c.QuerySingleOrDefaultAsync<MatchRecord?>(new CommandDefinition(
-            LatestForPlayerSql, new { room, player }, cancellationToken: ct)), ct);
+        ReadAsync(LatestForPlayer, ReadMatch, ct, room, player);
 
     public async Task TouchWaitingRoomAsync(string room, string creator, long seenUntil, CancellationToken ct)
     {
@@ -183,22 +183,27 @@ internal abstract class SqlGameStore : IGameStore
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
+    private static MatchRecord? ReadMatch(DbDataReader r)
     {
-        await using var c = await OpenAsync(ct);
-        return await read(c);
-    }
-
-    private static readonly string LiveSql = $"SELECT {MatchColumns} FROM matches WHERE room = @room AND freed = 0";
-
-    private static readonly string LatestForPlayerSql =
-        $"SELECT {MatchColumns} FROM matches WHERE room = @room AND (creator = @player OR opponent = @player) " +
-        "ORDER BY id DESC LIMIT 1";
-
-    private sealed class StarsRow
-    {
-        public string Nickname { get; set; } = "";
-        public long Stars { get; set; }
+        if (!r.Read())
+            return null;
+        return new MatchRecord
+        {
+            Id = r.GetInt64(0),
+            Room = r.GetString(1),
+            Level = (int)r.GetInt64(2),
+            Code = r.GetString(3),
+            Creator = r.GetString(4),
+            Opponent = r.IsDBNull(5) ? null : r.GetString(5),
+            CreatedAt = r.GetInt64(6),
+            SeenUntil = r.GetInt64(7),
+            JoinedAt = r.IsDBNull(8) ? null : r.GetInt64(8),
+            Winner = r.IsDBNull(9) ? null : r.GetString(9),
+            WinnerMoves = r.IsDBNull(10) ? null : (int)r.GetInt64(10),
+            FinishedAt = r.IsDBNull(11) ? null : r.GetInt64(11),
+            Freed = r.GetInt64(12) != 0,
+            LoserRead = r.GetInt64(13) != 0,
+        };
     }
 
     private sealed class RoomWriter(WriteScope scope, string room) : IRoomWriter
@@ -206,10 +211,10 @@ internal abstract class SqlGameStore : IGameStore
         public bool Changed { get; private set; }
 
         public Task<MatchRecord?> FindLiveAsync() =>
-            scope.QuerySingleOrDefaultAsync<MatchRecord?>(LiveSql, new { room });
+            Live.RunAsync(scope.Connection, scope.Transaction, ReadMatch, [room], CancellationToken.None);
 
         public Task<MatchRecord?> FindLatestForPlayerAsync(string player) =>
-            scope.QuerySingleOrDefaultAsync<MatchRecord?>(LatestForPlayerSql, new { room, player });
+            LatestForPlayer.RunAsync(scope.Connection, scope.Transaction, ReadMatch, [room, player], CancellationToken.None);
 
         public async Task InsertAsync(MatchRecord match)
         {
@@ -247,7 +252,8 @@ internal abstract class SqlGameStore : IGameStore
 }
 
 /// <summary>A connection with its write transaction and whatever the provider holds for it (SQLite's writer gate).</summary>
-internal sealed class WriteScope(DbConnection connection, DbTransaction transaction, Action? release) : IAsyncDisposable
+internal sealed class WriteScope(DbConnection connection, DbTransaction transaction, bool ownsConnection, Action? release)
+    : IAsyncDisposable
 {
     private Action? release = release;
 
@@ -269,7 +275,8 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
         try
         {
             await transaction.DisposeAsync();
-            await connection.DisposeAsync();
+            if (ownsConnection)
+                await connection.DisposeAsync();
         }
         finally
         {

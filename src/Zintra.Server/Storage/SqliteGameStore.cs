@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Zintra.Server.Rooms;
@@ -6,12 +7,19 @@ namespace Zintra.Server.Storage;
 
 /// <summary>
 /// SQLite in one file: WAL, synchronous=FULL (a commit is on disk before it is acknowledged) and write
-/// transactions that take the write lock at BEGIN. One writer at a time inside the process, so writers queue
-/// on an async gate instead of spinning on SQLITE_BUSY; another process on the same file still waits on the busy timeout.
+/// transactions that take the write lock at BEGIN. Writes go one at a time through one connection kept open,
+/// queued on an async gate rather than spinning on SQLITE_BUSY; another process on the same file still waits on
+/// the busy timeout. Reads take pooled connections and, in WAL mode, never wait for the writer.
 /// </summary>
 internal sealed class SqliteGameStore(string connectionString, RoomSignals signals) : SqlGameStore(signals)
 {
+    // Idle read connections kept, each with its statements compiled once.
+    private const int IdleReaders = 64;
+
     private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly ConcurrentBag<Reader> readers = [];
+    private SqliteConnection? writer;
+    private volatile bool disposed;
 
     public static string ConnectionStringFor(string file) => new SqliteConnectionStringBuilder
     {
@@ -34,16 +42,36 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         await base.InitializeAsync(ct);
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    protected override async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    {
+        ct.ThrowIfCancellationRequested();
+        var reader = readers.TryTake(out var idle) ? idle : new Reader(await OpenAsync(ct));
+        var reusable = false;
+        try
+        {
+            var command = reader.Prepared(query);
+            query.Bind(command, args);
+            T result;
+            using (var rows = command.ExecuteReader())
+                result = read(rows);
+            reusable = true;
+            return result;
+        }
+        finally
+        {
+            if (reusable && !disposed && readers.Count < IdleReaders)
+                readers.Add(reader);
+            else
+                reader.Dispose();
+        }
+    }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(connectionString);
         try
         {
             await connection.OpenAsync(ct);
-            // Per-connection settings; cheap enough to repeat on every pooled open.
-            await using var cmd = connection.CreateCommand();
-            cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON;";
-            await cmd.ExecuteNonQueryAsync(ct);
             return connection;
         }
         catch
@@ -58,24 +86,65 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         await writeGate.WaitAsync(ct);
         try
         {
-            var connection = (SqliteConnection)await OpenAsync(ct);
+            if (writer is null)
+            {
+                var connection = await OpenAsync(ct);
+                await using var cmd = connection.CreateCommand();
+                cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON;";
+                await cmd.ExecuteNonQueryAsync(ct);
+                writer = connection;
+            }
             // deferred: false is BEGIN IMMEDIATE: the write lock is taken now, not at the first write.
-            var transaction = connection.BeginTransaction(deferred: false);
-            return new WriteScope(connection, transaction, () => writeGate.Release());
+            var transaction = writer.BeginTransaction(deferred: false);
+            return new WriteScope(writer, transaction, ownsConnection: false, () => writeGate.Release());
         }
         catch
         {
+            // A connection that failed here is not trusted again.
+            writer?.Dispose();
+            writer = null;
             writeGate.Release();
             throw;
         }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        disposed = true;
+        while (readers.TryTake(out var reader))
+            reader.Dispose();
+        await writeGate.WaitAsync();
+        if (writer is not null)
+            await writer.DisposeAsync();
+        writer = null;
+        writeGate.Release();
         // Pooled handles keep the file open (and its WAL unmerged) until cleared.
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+    }
+
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<Query, SqliteCommand> commands = [];
+
+        public SqliteCommand Prepared(Query query)
+        {
+            if (!commands.TryGetValue(query, out var command))
+            {
+                command = connection.CreateCommand();
+                command.CommandText = query.Sql;
+                command.Prepare();
+                commands.Add(query, command);
+            }
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in commands.Values)
+                command.Dispose();
+            connection.Dispose();
+        }
     }
 
     protected override IReadOnlyList<string[]> Migrations { get; } =
