@@ -1,0 +1,52 @@
+using System.Globalization;
+using Zintra.Server.Bench;
+
+// Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|all]
+//   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
+// Loopback only; every phase has a fixed length. Figures go to stdout as Markdown.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var mode = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
+string Option(string name, string fallback)
+{
+    var i = Array.IndexOf(args, "--" + name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}");
+Console.WriteLine();
+
+if (mode is "throughput" or "all")
+{
+    var seconds = int.Parse(Option("seconds", "10"));
+    var connections = int.Parse(Option("connections", "64"));
+    var (results, generator) = await Throughput.RunAsync(seconds, connections);
+    var trivial = results[0].RequestsPerSecond;
+    Console.WriteLine($"## Throughput (SQLite, {Throughput.Players} players; {generator}; {seconds} s per endpoint)");
+    Console.WriteLine();
+    Console.WriteLine("| endpoint | requests/s | share of /health | latency | server CPU (cores) |");
+    Console.WriteLine("|---|---|---|---|---|");
+    foreach (var r in results)
+        Console.WriteLine($"| `{r.Endpoint}` | {r.RequestsPerSecond:F0} | {r.RequestsPerSecond / trivial:F2} | {r.Latency} | {r.ServerCpuCores:F1} |");
+    Console.WriteLine();
+}
+
+if (mode is "longpoll" or "all")
+{
+    var r = await LongPollBench.RunAsync(
+        int.Parse(Option("waiting", "2000")), int.Parse(Option("matched", "200")),
+        int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")));
+    string Percentile(double[] sorted, double p) => sorted.Length == 0 ? "-" : $"{sorted[(int)Math.Min(sorted.Length - 1, sorted.Length * p)]:F1} ms";
+    Console.WriteLine($"## Long-polling ({r.Waiting} players waiting {r.Seconds} s, hold {r.HoldSeconds} s, {r.Matched} of them matched during the window)");
+    Console.WriteLine();
+    Console.WriteLine("| measure | value |");
+    Console.WriteLine("|---|---|");
+    Console.WriteLine($"| `/CheckAvversario.php` requests per waiting player per minute | {r.RequestsPerWaitingPlayerPerMinute:F2} |");
+    Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
+    Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
+    Console.WriteLine($"| second registration sent -> waiting player answered: median / p95 / max | {Percentile(r.LatencyFromSendMs, 0.5)} / {Percentile(r.LatencyFromSendMs, 0.95)} / {Percentile(r.LatencyFromSendMs, 1)} |");
+    Console.WriteLine($"| second registration acknowledged -> waiting player answered: median / p95 / max | {Percentile(r.LatencyFromAckMs, 0.5)} / {Percentile(r.LatencyFromAckMs, 0.95)} / {Percentile(r.LatencyFromAckMs, 1)} |");
+    Console.WriteLine($"| failed requests | {r.Errors} |");
+    Console.WriteLine();
+}

@@ -1,0 +1,36 @@
+using System.Security.Cryptography;
+using Zintra.Server.Accounts;
+using Zintra.Server.Rooms;
+using Zintra.Server.Storage;
+
+namespace Zintra.Server.Bench;
+
+internal sealed record SeededPlayer(string Nickname, string Cookie);
+
+/// <summary>
+/// Players written straight into a fresh SQLite file before the server starts: one password hash shared by all
+/// (hashing thousands at full cost would only time the hasher) and a session each, as a login would leave it.
+/// </summary>
+internal static class Seeding
+{
+    public static async Task<List<SeededPlayer>> SeedAsync(string folder, int count, string prefix)
+    {
+        Directory.CreateDirectory(folder);
+        var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(Path.Combine(folder, "game-server.db")), new RoomSignals());
+        await store.InitializeAsync(default);
+        var hash = AccountService.Hasher.HashPassword(new PlayerAccount(), "bench-password");
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var players = new List<SeededPlayer>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var nickname = $"{prefix}{i:D5}";
+            await store.TryCreatePlayerAsync(nickname, hash, now, default);
+            await store.SetStarsAsync(nickname, Random.Shared.Next(0, 5000), default);
+            var token = RandomNumberGenerator.GetBytes(32);
+            await store.CreateSessionAsync(SessionService.Hash(token), nickname, now, now + 86_400_000, default);
+            players.Add(new SeededPlayer(nickname, $"{SessionService.CookieName}={SessionService.Base64Url(token)}"));
+        }
+        await store.DisposeAsync();
+        return players;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Zintra.Server.Bench;
+
+/// <summary>The built server in a process of its own, so its CPU time and memory are its alone.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private static readonly long TicksPerSecond = 100; // USER_HZ on Linux
+
+    private readonly Process process;
+
+    private ServerProcess(Process process, Uri baseAddress)
+    {
+        this.process = process;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public static async Task<ServerProcess> StartAsync(string dataFolder, double holdSeconds)
+    {
+        var port = FreePort();
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[]
+                 {
+                     typeof(GameServerHost).Assembly.Location,
+                     $"--Urls=http://127.0.0.1:{port}",
+                     $"--Data:Folder={dataFolder}",
+                     $"--LongPoll:HoldSeconds={holdSeconds}",
+                     "--RateLimit:AccountPermitsPerMinute=1000000",
+                     "--Logging:LogLevel:Default=Warning",
+                 })
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        for (var i = 0; i < 300; i++)
+        {
+            try
+            {
+                if ((await http.GetAsync("health/ready")).IsSuccessStatusCode)
+                    return server;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("server did not start");
+    }
+
+    /// <summary>User plus system CPU time of the server so far.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            // Fields after the parenthesised command: state is field 3, utime 14, stime 15.
+            var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
+            return TimeSpan.FromSeconds((double)ticks / TicksPerSecond);
+        }
+    }
+
+    /// <summary>Resident memory now and the peak so far, in MiB.</summary>
+    public (double Now, double Peak) Memory
+    {
+        get
+        {
+            double now = 0, peak = 0;
+            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:"))
+                    now = Kib(line) / 1024.0;
+                else if (line.StartsWith("VmHWM:"))
+                    peak = Kib(line) / 1024.0;
+            }
+            return (now, peak);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+            process.Kill();
+        await process.WaitForExitAsync();
+        process.Dispose();
+    }
+
+    private static long Kib(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
