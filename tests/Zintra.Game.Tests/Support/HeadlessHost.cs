@@ -14,14 +14,14 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool ownsFolder;
 
     public HeadlessHost(IGameServer? server = null, string? dataFolder = null, int startScreen = 0, Func<Random>? random = null,
-        ISettings? settings = null, LocalAdsPlatform? ads = null, ScreenCatalog? screens = null)
+        ISettings? settings = null, Func<TimeProvider, LocalAdsPlatform>? ads = null, ScreenCatalog? screens = null)
     {
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("zintra-test-").FullName;
         Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
         Log = new MemoryLog();
         Audio = new RecordingAudio();
-        Ads = ads;
+        Ads = ads?.Invoke(Clock);
         Server = server ?? new ScriptedServer();
         Services = new PlatformServices
         {
@@ -32,9 +32,9 @@ public sealed class HeadlessHost : IDisposable
             Log = Log,
             Settings = settings ?? new DictionarySettings(),
             NewRandom = random ?? (() => new Random()),
-            Ads = ads,
+            Ads = Ads,
             Audio = Audio,
-            FrameServices = ads == null ? [] : [ads],
+            FrameServices = Ads == null ? [] : [Ads],
         };
         Loop = new GameLoop(Services, screens ?? GameScreens.Catalog());
         Loop.LoadScreenNow(startScreen);

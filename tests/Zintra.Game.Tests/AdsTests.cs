@@ -1,0 +1,198 @@
+using Zintra.Game.Accounts;
+using Zintra.Game.Ads;
+using Zintra.Game.Menus;
+using Zintra.Game.Online;
+using Zintra.Game.Play;
+using Zintra.Game.Tests.Support;
+using Zintra.Platform.Ads;
+using Zintra.Platform.Engine;
+
+namespace Zintra.Game.Tests;
+
+public class AdsTests
+{
+    private static (HeadlessHost Host, LocalAdsPlatform Ads) Host(double delay = 1.5, double fill = 1.0, ScriptedServer? server = null, ScreenCatalog? screens = null, int start = 0)
+    {
+        var host = new HeadlessHost(server ?? new ScriptedServer(), startScreen: start, screens: screens,
+            ads: clock => new LocalAdsPlatform(clock, delay, fill, new Random(7)));
+        return (host, host.Ads!);
+    }
+
+    private static void ToLevel(HeadlessHost host, string button)
+    {
+        host.Click("clickOffline");
+        host.Wait(0.5);
+        host.Click(button);
+        host.Wait(0.5);
+    }
+
+    [Fact]
+    public void A_level_won_before_its_interstitial_loads_shows_no_ad()
+    {
+        var (host, ads) = Host(delay: 10);
+        using var _ = host;
+        ToLevel(host, "Load1");
+        var interstitial = host.Controller<Livello1>().interstitial!;
+        Assert.Equal(GameAds.TestInterstitial, interstitial.UnitId);
+        Assert.Equal(true, interstitial.Request!.ChildDirected);
+        Assert.Equal("G", interstitial.Request.Extras["max_ad_content_rating"]);
+        Assert.Contains(GameAds.TestAppId, ads.Initializations);
+
+        host.Guess(host.Controller<Livello1>().codiceSegreto);
+        Assert.False(host.Shown("interstitialAd"));
+        Assert.True(host.Shown("endPanel"));
+    }
+
+    [Fact]
+    public void A_level_lost_on_its_last_move_shows_the_loaded_interstitial_over_the_end_panel()
+    {
+        var (host, _) = Host(delay: 0.1);
+        using var __ = host;
+        ToLevel(host, "Load1");
+        var level = host.Controller<Livello1>();
+        var wrong = Moves.WrongGuesses(level.codiceSegreto, 2).ToList();
+        for (var i = 0; i < 8; i++) host.Guess(wrong[i]);
+        Assert.True(host.Shown("interstitialAd"));
+        Assert.True(host.Shown("endPanel"));
+        Assert.False(host.CanClick("LoadMenu")); // the ad is on top
+        Assert.False(level.interstitial!.IsLoaded());
+
+        host.Click("closeAd");
+        Assert.False(host.Shown("interstitialAd"));
+        host.Click("LoadMenu");
+        host.Wait(0.5);
+        Assert.Equal(2, host.Screen);
+    }
+
+    [Fact]
+    public void The_menus_home_button_shows_the_ad_and_still_navigates_after_half_a_second()
+    {
+        var (host, _) = Host(delay: 0.1);
+        using var __ = host;
+        host.Click("clickOffline");
+        host.Wait(0.5);
+        host.Wait(0.2);
+        host.Click("LoadHome");
+        Assert.True(host.Shown("interstitialAd"));
+        host.Wait(0.5);
+        Assert.Equal(0, host.Screen);
+        Assert.False(host.Shown("interstitialAd")); // ads end with their screen
+    }
+
+    [Fact]
+    public void A_failing_banner_is_asked_again_with_growing_pauses_until_the_screen_is_left()
+    {
+        var (host, ads) = Host(delay: 0.1, fill: 0);
+        using var __ = host;
+        host.Services.Prefs.SetInt("anna", 3);
+        host.Run(() => Login.Nickname = "anna");
+        host.Run(() => Screens.Load(1));
+        host.Step();
+        var start = host.Clock.GetUtcNow();
+        var times = new List<double>();
+        for (var i = 0; i < 60 * 12; i++)
+        {
+            var before = ads.Made.Count(a => a.Kind == AdKind.Banner);
+            host.Step();
+            if (ads.Made.Count(a => a.Kind == AdKind.Banner) > before) times.Add((host.Clock.GetUtcNow() - start).TotalSeconds);
+        }
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToArray();
+        Assert.True(gaps.Length >= 2, string.Join(",", times));
+        Assert.All(gaps.Zip(gaps.Skip(1)), g => Assert.True(g.Second > g.First, $"{g.First} then {g.Second}"));
+        Assert.True(ads.Made.OfType<BannerView>().All(b => b.Request!.ChildDirected == true));
+
+        host.Click("LoadMultiplayer");
+        var made = ads.Made.Count;
+        host.Wait(60);
+        Assert.Equal(made, ads.Made.Count);
+    }
+
+    [Fact]
+    public void The_home_banner_shows_at_the_bottom_and_leaves_the_screen_usable()
+    {
+        var (host, ads) = Host(delay: 0.1);
+        using var __ = host;
+        host.Services.Prefs.SetInt("anna", 3);
+        host.Run(() => Login.Nickname = "anna");
+        host.Run(() => Screens.Load(1));
+        host.Wait(0.3);
+        Assert.True(host.Shown("bannerAd"));
+        Assert.True(host.CanClick("LoadLeaderboard"));
+        var interstitials = ads.Made.OfType<InterstitialAd>().ToList();
+        Assert.Single(interstitials);
+        Assert.True(interstitials[0].IsLoaded()); // loaded, never shown here
+        Assert.False(host.Shown("interstitialAd"));
+    }
+
+    [Fact]
+    public void The_duel_reward_pays_once_per_watched_ad_and_is_kept_by_the_next_level()
+    {
+        var server = new ScriptedServer().Hold("/Check.php");
+        var (host, ads) = Host(delay: 0.1, server: server);
+        using var __ = host;
+        host.Run(() => { Friendly.join = "r"; Friendly.codice = "1234"; Login.Nickname = "anna"; Home.p = 10; MenuLivelli.online = 1; });
+        host.Loop.LoadScreenNow(5);
+        var duel = host.Controller<Livello3>();
+        Assert.Null(duel.rewardedAd!.Request!.ChildDirected); // a plain request
+        host.Run(duel.clickReward);
+        Assert.False(host.Shown("rewardedAdView")); // not loaded yet
+        host.Wait(0.2);
+        Assert.Contains("HandleRewardedAdLoaded event received", host.Log.Lines);
+
+        host.Guess("1234");
+        host.Click("closeAd"); // the interstitial of the win
+        host.Click("clickNext");
+        host.Click("clickReward");
+        Assert.True(host.Shown("rewardedAdView"));
+        Assert.Contains("HandleRewardedAdOpening event received", host.Log.Lines);
+        host.Wait(RewardedAd.WatchSeconds + 0.1);
+        host.Click("closeAd");
+        Assert.Contains("HandleRewardedAdClosed event received", host.Log.Lines);
+        Assert.Equal([15], server.To("/AggiornaPunti.php").Select(f => int.Parse(f[1].Value)));
+        Assert.Equal(15, host.Read(() => Home.p));
+        Assert.Equal(15, host.Services.Prefs.GetInt("anna"));
+
+        host.Click("clickReward"); // watched: nothing more
+        Assert.False(host.Shown("rewardedAdView"));
+
+        // The next level stakes from 15, so its upload keeps the bonus.
+        host.Run(() => Screens.Load(3));
+        host.Step(2);
+        Assert.Equal(14, server.To("/AggiornaPunti.php").Select(f => int.Parse(f[1].Value)).Last());
+    }
+
+    [Fact]
+    public void A_rewarded_ad_skipped_before_the_end_pays_nothing()
+    {
+        var server = new ScriptedServer().Hold("/Check.php");
+        var (host, _) = Host(delay: 0.1, server: server);
+        using var __ = host;
+        host.Run(() => { Friendly.join = "r"; Friendly.codice = "1234"; Login.Nickname = "anna"; });
+        host.Loop.LoadScreenNow(5);
+        host.Wait(0.2);
+        host.Run(() => host.Controller<Livello3>().clickReward());
+        host.Step();
+        host.Wait(2);
+        host.Click("closeAd");
+        Assert.Empty(server.To("/AggiornaPunti.php"));
+    }
+
+    [Fact]
+    public void The_demo_banner_and_the_ad_manager_ask_as_they_should()
+    {
+        var screens = new ScreenCatalog().Add(0, s => { s.Add<AdsDemoScript>(); s.Add<AdManager>(); });
+        var (host, ads) = Host(delay: 0.1, screens: screens);
+        using var __ = host;
+        var manager = host.Controller<AdManager>();
+        Assert.Equal((GameAds.TestAppId, GameAds.TestManagerBanner, GameAds.TestManagerInterstitial), (manager.appID, manager.bannerID, manager.regularAD));
+        var demo = Assert.Single(ads.Made.OfType<BannerView>());
+        Assert.Equal((GameAds.TestBanner, true), (demo.UnitId, demo.Request!.ChildDirected));
+        host.Run(manager.OnClickShowBanner);
+        host.Run(manager.OnClickShowAd);
+        var plain = ads.Made.Skip(1).ToList();
+        Assert.Equal([GameAds.TestManagerBanner, GameAds.TestManagerInterstitial], plain.Select(a => a.UnitId));
+        Assert.All(plain, a => Assert.Null(a.Request!.ChildDirected));
+        host.Wait(0.2);
+        Assert.False(host.Shown("interstitialAd"));
+    }
+}
