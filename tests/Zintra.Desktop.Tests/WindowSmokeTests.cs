@@ -37,8 +37,14 @@ public sealed class WindowSmokeTests
 
         // Escape is the back button here, and must not close the window.
         game.Keys("Escape");
-        game.WaitForScreen(2);
+        s = game.WaitFor(x => x.Screen == 2 || x.Find("endPanel") != null, "the menu, or the end panel of a lucky first guess");
         Assert.False(game.HasExited);
+        if (s.Screen != 2)
+        {
+            // The guess cracked the code (one run in 72): the end panel's way out is its default button.
+            game.Keys("Return");
+            game.WaitForScreen(2);
+        }
     }
 
     [DisplayFact]

@@ -70,7 +70,8 @@ public sealed class WindowHost
         var input = new InputReader(hooked);
         var renderer = new UiRenderer(fonts);
 
-        long drawnRevision = -1, snapshotRevision = -1, lastDraw = 0;
+        UiVersion drawnVersion = default, snapshotVersion = default;
+        long lastDraw = 0;
         PointerState drawnPointer = default;
         Viewport drawnViewport = default, snapshotViewport = default;
         (int, int) snapshotWindow = default;
@@ -91,17 +92,17 @@ public sealed class WindowHost
             if (wanted != cursor) { Raylib.SetMouseCursor(wanted); cursor = wanted; }
 
             var now = Stopwatch.GetTimestamp();
-            var revision = loop.Revision;
+            var version = UiVersion.Of(loop);
             // Coming back into focus or from the task bar is when a covered window is seen again.
             var windowState = (Raylib.IsWindowFocused() ? 1 : 0) | (Raylib.IsWindowMinimized() ? 2 : 0);
             if ((windowState & 2) != 0) Raylib.PollInputEvents(); // minimised: nothing to show
-            else if (revision != drawnRevision || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState || now - lastDraw > Refresh)
+            else if (version != drawnVersion || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState || now - lastDraw > Refresh)
             {
                 drawnWindowState = windowState;
                 Raylib.BeginDrawing();
                 renderer.Draw(loop, vp, pointer);
                 Raylib.EndDrawing(); // swaps and polls input
-                (drawnRevision, drawnPointer, drawnViewport, lastDraw) = (revision, pointer, vp, now);
+                (drawnVersion, drawnPointer, drawnViewport, lastDraw) = (version, pointer, vp, now);
             }
             else Raylib.PollInputEvents();
 
@@ -109,10 +110,10 @@ public sealed class WindowHost
             {
                 var pos = Raylib.GetWindowPosition();
                 var window = ((int)pos.X, (int)pos.Y);
-                if (revision != snapshotRevision || vp != snapshotViewport || window != snapshotWindow)
+                if (version != snapshotVersion || vp != snapshotViewport || window != snapshotWindow)
                 {
                     WriteSnapshot(vp, window);
-                    (snapshotRevision, snapshotViewport, snapshotWindow) = (revision, vp, window);
+                    (snapshotVersion, snapshotViewport, snapshotWindow) = (version, vp, window);
                 }
             }
 
@@ -121,6 +122,14 @@ public sealed class WindowHost
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
             else if (-wait > Tick * 15) next = Stopwatch.GetTimestamp(); // fell far behind: do not race to catch up
         }
+    }
+
+    /// What tells whether the UI may have changed. The loop's revision alone is a sum of
+    /// counters that restart with each screen, so a new screen can land on an old value; the
+    /// canvas itself and the focus make the comparison exact.
+    private readonly record struct UiVersion(Canvas? Canvas, int Overlays, long Revision, Element? Focused)
+    {
+        public static UiVersion Of(GameLoop loop) => new(loop.Canvas, loop.Overlays.Count, loop.Revision, loop.Focused);
     }
 
     private void WriteSnapshot(Viewport vp, (int, int) window)
