@@ -65,7 +65,10 @@ public static class Program
         try
         {
             if (!WindowHost.OpenWindow(hidden: screenshots)) return 3;
-            using var fonts = new Fonts(Fonts.DefaultFolder);
+            Fonts fonts;
+            try { fonts = new Fonts(Fonts.DefaultFolder); }
+            catch (FileNotFoundException e) { return Fail($"zintra: {e.Message} (looked in {Fonts.DefaultFolder})", 1); }
+            using var _ = fonts;
             var loop = new GameLoop(services, catalog);
             if (screenshots) return Screenshots.Render(loop, fonts, Path.GetFullPath(options.Screenshots!));
 

@@ -105,23 +105,24 @@ public sealed class WindowSmokeTests
 /// Start-ups that must stop with one clear line instead of a crash; no display needed.
 public sealed class StartupRefusalTests
 {
-    public static TheoryData<string[], string, string> Cases => new()
+    public static TheoryData<string[], string?, string, string> Cases => new()
     {
-        { [], "no display", "no DISPLAY" },
-        { ["--GameServer:BaseAddress=http://game.example.invalid/"], "https", "plain http to a remote server" },
-        { ["--screen", "12"], "no screen 12", "a screen the game does not have" },
-        { ["--screen", "two"], "--screen", "a screen that is not a number" },
+        { [], null, "no display", "no DISPLAY" },
+        { [], ":4371", "cannot open display :4371", "a DISPLAY nobody serves" },
+        { ["--GameServer:BaseAddress=http://game.example.invalid/"], null, "https", "plain http to a remote server" },
+        { ["--screen", "12"], null, "no screen 12", "a screen the game does not have" },
+        { ["--screen", "two"], null, "--screen", "a screen that is not a number" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Stops_with_one_line_and_a_failure_status(string[] args, string expected, string why)
+    public void Stops_with_one_line_and_a_failure_status(string[] args, string? display, string expected, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = Directory.CreateTempSubdirectory("zintra-refusal-test-").FullName;
         try
         {
-            var (code, _, stderr) = GameProcess.RunToEnd([$"--Data:Folder={data}", .. args], display: null);
+            var (code, _, stderr) = GameProcess.RunToEnd([$"--Data:Folder={data}", .. args], display);
             Assert.True(code != 0, why);
             var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
