@@ -54,7 +54,8 @@ public static class Program
         var services = new PlatformServices
         {
             Clock = TimeProvider.System,
-            Prefs = new FilePrefs(Path.Combine(data, "prefs.json"), log),
+            // Screenshots show a sample player, who must not land in anyone's stored preferences.
+            Prefs = screenshots ? new MemoryPrefs() : new FilePrefs(Path.Combine(data, "prefs.json"), log),
             Credentials = new FileCredentialVault(data, log),
             Server = server,
             Log = log,

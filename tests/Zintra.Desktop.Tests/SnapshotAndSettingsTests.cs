@@ -92,17 +92,6 @@ public sealed class UiSnapshotTests
         using var doc = JsonDocument.Parse(UiSnapshot.Build(loop, Viewport.Fit(540, 960), (0, 0)));
         Assert.Equal("password", doc.RootElement.GetProperty("focused").GetString());
     }
-
-    private sealed class MemoryPrefs : IPrefs
-    {
-        private readonly Dictionary<string, int> ints = [];
-        private readonly Dictionary<string, string> texts = [];
-        public int GetInt(string key) => ints.GetValueOrDefault(key);
-        public void SetInt(string key, int value) => ints[key] = value;
-        public bool HasInt(string key) => ints.ContainsKey(key);
-        public string GetString(string key) => texts.GetValueOrDefault(key) ?? "";
-        public void SetString(string key, string value) => texts[key] = value;
-    }
 }
 
 public sealed class DesktopSettingsTests : IDisposable

@@ -54,17 +54,6 @@ public class EngineTests
         return (loop, clock);
     }
 
-    private sealed class MemoryPrefs : IPrefs
-    {
-        private readonly Dictionary<string, int> i = [];
-        private readonly Dictionary<string, string> t = [];
-        public int GetInt(string key) => i.GetValueOrDefault(key);
-        public void SetInt(string key, int value) => i[key] = value;
-        public bool HasInt(string key) => i.ContainsKey(key);
-        public string GetString(string key) => t.GetValueOrDefault(key) ?? "";
-        public void SetString(string key, string value) => t[key] = value;
-    }
-
     [Fact]
     public void Tasks_run_their_first_part_at_once_wait_on_the_clock_and_end_with_their_screen()
     {

@@ -1,11 +1,16 @@
 using Raylib_cs;
 using Zintra.Desktop.Rendering;
+using Zintra.Game.Accounts;
+using Zintra.Game.Menus;
+using Zintra.Game.Online;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
 namespace Zintra.Desktop.Hosting;
 
-/// Renders every screen in its opening state to DIR/screen-N.png, offscreen.
+/// Renders every screen in its opening state to DIR/screen-N.png, offscreen. Screens are opened
+/// as a returning signed-in player reaches them (stars on record, the leaderboard and the duel's
+/// code already fetched); nothing the server would answer afterwards is shown.
 public static class Screenshots
 {
     /// Drawn at twice the size and scaled down, so edges come out smooth without multisampling.
@@ -22,6 +27,7 @@ public static class Screenshots
         {
             foreach (var index in loop.Catalog.Indices)
             {
+                loop.Do(() => ArriveAsSamplePlayer(loop.Platform.Prefs));
                 loop.LoadScreenNow(index);
                 loop.Frame(); // Start runs
                 loop.Frame();
@@ -50,5 +56,16 @@ public static class Screenshots
         }
         Console.WriteLine($"zintra: {written} screens written to {folder}");
         return 0;
+    }
+
+    private static void ArriveAsSamplePlayer(Zintra.Platform.IPrefs prefs)
+    {
+        Login.Nickname = "ada";
+        prefs.SetInt("ada", 128);
+        // As split from the reply: its final line break leaves an empty last line.
+        // As split from the reply: its final line break leaves an empty last line.
+        Home.leaderboard = ["1 marta 412", "2 ada 128", "2 luca 128", "4 giulia 96", "5 piero 75", "6 sofia 40", "7 teo 12", ""];
+        Friendly.join = "sunday";
+        Friendly.codice = "4829";
     }
 }

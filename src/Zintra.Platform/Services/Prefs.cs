@@ -12,6 +12,18 @@ public interface IPrefs
     void SetString(string key, string value);
 }
 
+/// Preferences that live as long as the process: for runs that must leave no trace on disk.
+public sealed class MemoryPrefs : IPrefs
+{
+    private readonly Dictionary<string, int> ints = [];
+    private readonly Dictionary<string, string> texts = [];
+    public int GetInt(string key) => ints.GetValueOrDefault(key);
+    public void SetInt(string key, int value) => ints[key] = value;
+    public bool HasInt(string key) => ints.ContainsKey(key);
+    public string GetString(string key) => texts.GetValueOrDefault(key) ?? "";
+    public void SetString(string key, string value) => texts[key] = value;
+}
+
 /// Preferences in one JSON file, rewritten atomically (temp file, flush, rename) on every change.
 public sealed class FilePrefs : IPrefs
 {
