@@ -136,13 +136,14 @@ public sealed class DesktopSettingsTests : IDisposable
 public sealed class ElfSymbolsTests
 {
     [Fact]
-    public void The_shipped_native_library_names_the_hidden_windowing_functions_the_button_hook_needs()
+    public void The_shipped_native_library_names_the_hidden_windowing_functions_the_host_needs()
     {
         if (!OperatingSystem.IsLinux() || Environment.Is64BitProcess is false) return;
         var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        var found = ElfSymbols.Read(lib, new HashSet<string> { "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "NoSuchThing" });
+        var found = ElfSymbols.Read(lib, new HashSet<string> { "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwWaitEventsTimeout", "NoSuchThing" });
         Assert.True(found["glfwSetMouseButtonCallback"].IsFunction);
         Assert.True(found["glfwGetCurrentContext"].IsFunction);
+        Assert.True(found["glfwWaitEventsTimeout"].IsFunction);
         Assert.NotEqual(0UL, found["InitWindow"].Value);
         Assert.False(found.ContainsKey("NoSuchThing"));
     }

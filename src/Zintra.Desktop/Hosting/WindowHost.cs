@@ -8,8 +8,8 @@ using Zintra.Platform.Ui;
 
 namespace Zintra.Desktop.Hosting;
 
-/// The game in a real window: input read and tasks run every 1/60 s, the window redrawn only
-/// when something on it changed, so an idle game costs almost nothing.
+/// The game in a real window: tasks run every 1/60 s and input as soon as it arrives, the window
+/// redrawn only when something on it changed, so an idle game costs almost nothing.
 public sealed class WindowHost
 {
     public const int MinWidth = 180, MinHeight = 320;
@@ -67,6 +67,7 @@ public sealed class WindowHost
     {
         var hooked = MouseButtonHook.Install(out var why);
         log.Write(hooked ? "mouse: every press and release seen (button hook)" : $"mouse: per-poll button state ({why})");
+        log.Write(EventWait.Install(out var noWait) ? "input: handled as it arrives" : $"input: read once a frame ({noWait})");
         var input = new InputReader(hooked);
         var renderer = new UiRenderer(fonts);
 
@@ -117,10 +118,10 @@ public sealed class WindowHost
                 }
             }
 
-            next += Tick;
-            var wait = next - Stopwatch.GetTimestamp();
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-            else if (-wait > Tick * 15) next = Stopwatch.GetTimestamp(); // fell far behind: do not race to catch up
+            // An early wake-up (an input event) runs an extra frame and leaves the tick where it was.
+            var end = Stopwatch.GetTimestamp();
+            if (end >= next) next = end - next > Tick * 15 ? end + Tick : next + Tick; // far behind: do not race to catch up
+            EventWait.Wait(TimeSpan.FromSeconds((double)(next - end) / Stopwatch.Frequency));
         }
     }
 

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Zintra.Desktop.Bench;
+
+internal readonly record struct Figures(double CpuShare, double PeakMiB);
+
+/// A child process whose CPU time and peak memory are read from /proc.
+internal sealed class Measured : IDisposable
+{
+    private const double TicksPerSecond = 100; // USER_HZ on Linux
+
+    public Measured(Process process) { Process = process; }
+
+    public Process Process { get; }
+
+    public static Measured StartSelf(string display, params string[] args) =>
+        Start(Path.Combine(AppContext.BaseDirectory, "Zintra.Desktop.Bench"), display, args);
+
+    public static Measured Start(string executable, string display, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        var p = Process.Start(start) ?? throw new InvalidOperationException($"could not start {executable}");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"{Path.GetFileName(executable)}: {e.Data}"); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return new Measured(p);
+    }
+
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            // After the parenthesised command: utime and stime are fields 14 and 15.
+            var stat = File.ReadAllText($"/proc/{Process.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return TimeSpan.FromSeconds((long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond);
+        }
+    }
+
+    public double PeakMiB
+    {
+        get
+        {
+            foreach (var line in File.ReadLines($"/proc/{Process.Id}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+            return 0;
+        }
+    }
+
+    /// CPU over a window of the given length, after letting start-up settle.
+    public async Task<Figures> MeasureAsync(int seconds, double settle, Func<CancellationToken, Task>? during = null)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(settle));
+        if (Process.HasExited) throw new InvalidOperationException($"process exited with {Process.ExitCode}");
+        var cpu0 = CpuTime;
+        var wall = Stopwatch.StartNew();
+        using var window = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var work = during?.Invoke(window.Token) ?? Task.CompletedTask;
+        try { await Task.Delay(Timeout.Infinite, window.Token); } catch (OperationCanceledException) { }
+        await work;
+        var cpu = CpuTime - cpu0;
+        return new Figures(cpu.TotalSeconds / wall.Elapsed.TotalSeconds, PeakMiB);
+    }
+
+    public void Dispose()
+    {
+        try { if (!Process.HasExited) { Process.Kill(entireProcessTree: true); Process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        Process.Dispose();
+    }
+}
+
+/// The game started on level 3 with a UI snapshot, on a data folder of its own.
+internal sealed class GameUnderTest : IDisposable
+{
+    private readonly string folder;
+    private readonly string snapshot;
+
+    private GameUnderTest(Measured process, string folder)
+    {
+        Process = process;
+        this.folder = folder;
+        snapshot = Path.Combine(folder, "ui.json");
+    }
+
+    public Measured Process { get; }
+
+    public static GameUnderTest Start(string display)
+    {
+        var folder = Directory.CreateTempSubdirectory("zintra-desktop-bench-").FullName;
+        var game = Measured.Start(Path.Combine(AppContext.BaseDirectory, "zintra"), display,
+            ["--screen", "3", $"--Data:Folder={folder}", "--ui-snapshot", Path.Combine(folder, "ui.json"),
+             $"--GameServer:EmbeddedPort={FreePort()}"]);
+        return new GameUnderTest(game, folder);
+    }
+
+    public async Task WaitForLevelAsync()
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            if (Process.Process.HasExited) throw new InvalidOperationException($"the game exited with {Process.Process.ExitCode}");
+            if (TryRead() is { } doc && doc.RootElement.GetProperty("screen").GetInt32() == 3) { doc.Dispose(); return; }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("the game did not reach level 3");
+    }
+
+    /// Presses Up at the given rate for the window's length; each press is timed until the
+    /// snapshot of the frame that drew its turned wheel lands.
+    public async Task<(Figures, List<double>)> TurnWheelAsync(XDisplay display, int seconds, int perSecond)
+    {
+        using var start = TryRead() ?? throw new InvalidOperationException("no snapshot");
+        var w = start.RootElement.GetProperty("window");
+        // Keys go where the pointer is when no window manager hands out focus; the middle of the
+        // history panel is over no button, so hovering changes nothing on screen.
+        display.MovePointer(w.GetProperty("x").GetInt32() + w.GetProperty("width").GetInt32() / 2,
+                            w.GetProperty("y").GetInt32() + w.GetProperty("height").GetInt32() / 3);
+        await Task.Delay(300);
+
+        var latencies = new List<double>();
+        using var written = new SemaphoreSlim(0);
+        long lastWrite = 0;
+        using var watcher = new FileSystemWatcher(folder, "ui.json") { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+        watcher.Renamed += (_, _) => { Interlocked.Exchange(ref lastWrite, Stopwatch.GetTimestamp()); written.Release(); };
+        watcher.EnableRaisingEvents = true;
+
+        var figures = await Process.MeasureAsync(seconds, settle: 0, during: async stop =>
+        {
+            var period = TimeSpan.FromSeconds(1.0 / perSecond);
+            var next = Stopwatch.GetTimestamp();
+            while (!stop.IsCancellationRequested)
+            {
+                while (written.CurrentCount > 0) written.Wait(0);
+                var sent = Stopwatch.GetTimestamp();
+                display.Key("Up");
+                if (await written.WaitAsync(TimeSpan.FromMilliseconds(90)))
+                    latencies.Add(Stopwatch.GetElapsedTime(sent, Interlocked.Read(ref lastWrite)).TotalMilliseconds);
+                next += (long)(period.TotalSeconds * Stopwatch.Frequency);
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                if (wait > TimeSpan.Zero) { try { await Task.Delay(wait, stop); } catch (OperationCanceledException) { } }
+            }
+        });
+        return (figures, latencies);
+    }
+
+    private JsonDocument? TryRead()
+    {
+        try { return JsonDocument.Parse(File.ReadAllText(snapshot)); }
+        catch (Exception e) when (e is IOException or JsonException) { return null; }
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        Process.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
+
+/// The X display the bench draws on, and real key and pointer events sent through XTest.
+internal sealed class XDisplay : IDisposable
+{
+    private readonly Process? xvfb;
+    private readonly nint handle;
+
+    private XDisplay(string name, string kind, Process? xvfb)
+    {
+        Name = name;
+        Kind = kind;
+        this.xvfb = xvfb;
+        handle = X.XOpenDisplay(name);
+        if (handle == 0) throw new InvalidOperationException($"cannot open display {name}");
+    }
+
+    public string Name { get; }
+    public string Kind { get; }
+
+    public static XDisplay Acquire()
+    {
+        var given = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrWhiteSpace(given)) return new XDisplay(given, "given", null);
+        for (var n = 180; n < 200; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var p = Process.Start(start)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            for (var i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+            Thread.Sleep(200);
+            if (!p.HasExited) return new XDisplay($":{n}", "Xvfb started by the bench", p);
+        }
+        throw new InvalidOperationException("no DISPLAY and Xvfb could not be started");
+    }
+
+    public void MovePointer(int x, int y)
+    {
+        X.XTestFakeMotionEvent(handle, -1, x, y, 0);
+        X.XFlush(handle);
+    }
+
+    public void Key(string keysym)
+    {
+        var code = X.XKeysymToKeycode(handle, X.XStringToKeysym(keysym));
+        X.XTestFakeKeyEvent(handle, code, 1, 0);
+        X.XTestFakeKeyEvent(handle, code, 0, 0);
+        X.XFlush(handle);
+    }
+
+    public void Dispose()
+    {
+        X.XCloseDisplay(handle);
+        if (xvfb != null)
+        {
+            try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+            xvfb.Dispose();
+        }
+    }
+
+    private static class X
+    {
+        [DllImport("libX11.so.6")] public static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(nint display);
+        [DllImport("libX11.so.6")] public static extern int XFlush(nint display);
+        [DllImport("libX11.so.6")] public static extern nuint XStringToKeysym([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+        [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(nint display, nuint keysym);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Zintra.Desktop.Input;
+
+/// Functions of the windowing library that raylib links into its shared library with hidden
+/// symbols. The file's full symbol table still names them; an address is trusted only when the
+/// file on disk is the one mapped in memory.
+public static class GlfwAccess
+{
+    public static bool TryResolve(IReadOnlyCollection<string> functions, out Dictionary<string, nint> addresses, out string detail)
+    {
+        addresses = [];
+        detail = "";
+        if (!OperatingSystem.IsLinux()) { detail = "not available on this platform"; return false; }
+        try
+        {
+            var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            var initWindow = NativeLibrary.GetExport(lib, "InitWindow");
+            if (!Dl.TryWhere(initWindow, out var file, out var basePtr)) { detail = "library file not found"; return false; }
+
+            var symbols = ElfSymbols.Read(file, new HashSet<string>(functions) { "InitWindow" });
+            if (!symbols.TryGetValue("InitWindow", out var init)) { detail = "symbols not in the library"; return false; }
+            if (basePtr + (nint)init.Value != initWindow) { detail = "library file does not match the loaded library"; return false; }
+            foreach (var name in functions)
+            {
+                if (!symbols.TryGetValue(name, out var s) || !s.IsFunction) { detail = $"{name} not in the library"; return false; }
+                addresses[name] = basePtr + (nint)s.Value;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            detail = e.GetType().Name;
+            return false;
+        }
+    }
+
+    private static class Dl
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct DlInfo
+        {
+            public nint FileName;
+            public nint FileBase;
+            public nint SymbolName;
+            public nint SymbolAddress;
+        }
+
+        [DllImport("libc.so.6", EntryPoint = "dladdr")]
+        private static extern int DlAddr(nint address, out DlInfo info);
+
+        public static bool TryWhere(nint address, out string file, out nint fileBase)
+        {
+            file = "";
+            fileBase = 0;
+            if (DlAddr(address, out var info) == 0 || info.FileName == 0) return false;
+            file = Marshal.PtrToStringUTF8(info.FileName) ?? "";
+            fileBase = info.FileBase;
+            return File.Exists(file);
+        }
+    }
+}
+
+/// Waits for the next frame's time or the next input event, whichever comes first, so a key or
+/// click is handled and drawn at once instead of after the rest of a sleep. Events that arrive
+/// during the wait are handed to raylib's callbacks, as its own poll would.
+public static unsafe class EventWait
+{
+    private static delegate* unmanaged[Cdecl]<double, void> waitTimeout;
+
+    public static bool Installed => waitTimeout != null;
+
+    public static bool Install(out string detail)
+    {
+        if (Installed) { detail = ""; return true; }
+        if (!GlfwAccess.TryResolve(["glfwWaitEventsTimeout"], out var at, out detail)) return false;
+        waitTimeout = (delegate* unmanaged[Cdecl]<double, void>)at["glfwWaitEventsTimeout"];
+        return true;
+    }
+
+    /// Returns after at most the given time; early when an event came.
+    public static void Wait(TimeSpan most)
+    {
+        if (waitTimeout != null) waitTimeout(Math.Max(0, most.TotalSeconds));
+        else Thread.Sleep(most);
+    }
+}
