@@ -121,23 +121,8 @@ public sealed class Home : Behaviour
     public void OnClickTutorial() { TutoPanel.Active = true; mostra = 1; }
     public void OnClickCloseTuto() => TutoPanel.Active = false;
 
-    public void OnClickCambiaLingua()
-    {
-        if (mostra == 1)
-        {
-            tutorial.Text = TutorialItalian;
-            buttonText.Text = "ENGLISH";
-            howTo.Text = "COME GIOCARE";
-            mostra = 0;
-        }
-        else
-        {
-            tutorial.Text = HelpTexts.TutorialEnglish;
-            buttonText.Text = "ITALIANO";
-            howTo.Text = "HOW TO PLAY";
-            mostra = 1;
-        }
-    }
+    public void OnClickCambiaLingua() => mostra = HelpTexts.SwitchLanguage(mostra, tutorial, buttonText, howTo,
+        (TutorialItalian, "COME GIOCARE"), (HelpTexts.TutorialEnglish, "HOW TO PLAY"));
 
     /// Asks the music to toggle its mute state on its next frame.
     public void sound() => BackgroundSound.muto = 1;

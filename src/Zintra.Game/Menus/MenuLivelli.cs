@@ -55,41 +55,11 @@ public sealed class MenuLivelli : Behaviour
     public void OnClickPoints() { Points.Active = true; mostra = 1; }
     public void OnClickClosePoints() => Points.Active = false;
 
-    public void OnClickCambiaLingua()
-    {
-        if (mostra == 1)
-        {
-            tutorial.Text = HelpTexts.TutorialItalianMenu;
-            buttonText.Text = "ENGLISH";
-            howTo.Text = "COME GIOCARE";
-            mostra = 0;
-        }
-        else
-        {
-            tutorial.Text = HelpTexts.TutorialEnglish;
-            buttonText.Text = "ITALIANO";
-            howTo.Text = "HOW TO PLAY";
-            mostra = 1;
-        }
-    }
+    public void OnClickCambiaLingua() => mostra = HelpTexts.SwitchLanguage(mostra, tutorial, buttonText, howTo,
+        (HelpTexts.TutorialItalianMenu, "COME GIOCARE"), (HelpTexts.TutorialEnglish, "HOW TO PLAY"));
 
-    public void OnClickCambiaLinguaPoints()
-    {
-        if (mostra == 1)
-        {
-            testo.Text = HelpTexts.StarsItalian;
-            buttonText2.Text = "ENGLISH";
-            points.Text = "STELLE";
-            mostra = 0;
-        }
-        else
-        {
-            testo.Text = HelpTexts.StarsEnglish;
-            buttonText2.Text = "ITALIANO";
-            points.Text = "STARS";
-            mostra = 1;
-        }
-    }
+    public void OnClickCambiaLinguaPoints() => mostra = HelpTexts.SwitchLanguage(mostra, testo, buttonText2, points,
+        (HelpTexts.StarsItalian, "STELLE"), (HelpTexts.StarsEnglish, "STARS"));
 
     /// wait1 to wait6: half a second, then the screen.
     private static IEnumerable WaitThenLoad(int screen)
