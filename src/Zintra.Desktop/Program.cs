@@ -2,6 +2,7 @@ using Zintra.Desktop.Hosting;
 using Zintra.Desktop.Rendering;
 using Zintra.Game.ScreenDesigns;
 using Zintra.Platform;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 
 namespace Zintra.Desktop;
@@ -51,6 +52,9 @@ public static class Program
             server = new HttpGameServer(embedded.BaseAddress, log: log);
         }
 
+        // Screenshots stay the same from run to run: no ad ever loads over them.
+        var ads = screenshots ? null : new LocalAdsPlatform(TimeProvider.System,
+            settings.Number("Ads:LoadDelaySeconds", 1.5, log), settings.Number("Ads:FillRate", 1.0, log));
         var services = new PlatformServices
         {
             Clock = TimeProvider.System,
@@ -61,6 +65,8 @@ public static class Program
             Log = log,
             Settings = settings,
             Browser = new SystemBrowser(log),
+            Ads = ads,
+            FrameServices = ads == null ? [] : [ads],
         };
 
         try

@@ -88,12 +88,19 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
         if (banners.Remove(banner, out var old)) loop.RemoveOverlay(old);
         var overlay = new Canvas { Background = Theme.Transparent, BlocksInput = false };
         var y = banner.Position == AdPosition.Bottom ? Canvas.Height - BannerHeight : 0;
-        var strip = overlay.Add(new Panel("bannerAd", Rgba.Hex(0xF2F4F8)) { CornerRadius = 0 });
+        var strip = overlay.Add(new Panel("bannerAd", Creative.Backdrop) { CornerRadius = 0 });
         strip.Rect = new Rect(0, y, Canvas.Width, BannerHeight);
-        var tag = strip.Add(new Label("", "Ad") { FontSize = 14, Bold = true, Color = Rgba.Hex(0x14213D), HAlign = Align.Start });
-        tag.Rect = new Rect(12, 6, 40, 20);
-        var text = strip.Add(new Label("", "Zintra Pro · no ads, all levels") { FontSize = 22, Bold = true, Color = Rgba.Hex(0x14213D) });
-        text.Rect = new Rect(0, 0, Canvas.Width, BannerHeight);
+        // A thin rule on the side that meets the game sets the ad apart from the screen's own controls.
+        var rule = strip.Add(new Panel("", Theme.Primary) { CornerRadius = 0 });
+        rule.Rect = new Rect(0, banner.Position == AdPosition.Bottom ? 0 : BannerHeight - 2, Canvas.Width, 2);
+        Creative.Badge(strip, new Rect(14, 27, 40, 28));
+        var star = strip.Add(new Picture("", "star") { Tint = Theme.Primary });
+        star.Rect = new Rect(66, 20, 44, 44);
+        var title = strip.Add(new Label("", "Zintra Pro") { FontSize = 22, Bold = true, HAlign = Align.Start });
+        title.Rect = new Rect(122, 12, 250, 32);
+        var line = strip.Add(new Label("", "Every level, no ads") { FontSize = 16, Color = Theme.TextMuted, HAlign = Align.Start });
+        line.Rect = new Rect(122, 42, 250, 28);
+        Creative.Action(strip, "GET IT", new Rect(Canvas.Width - 140, 20, 124, 44), 20);
         banners[banner] = overlay;
         loop.AddOverlay(overlay);
     }
@@ -112,11 +119,14 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
     /// A full-screen creative: modal, with a close button; a rewarded one pays once watched to the end.
     private sealed class FullScreen
     {
+        private const float BarWidth = Canvas.Width - 96;
         private readonly LocalAdsPlatform owner;
         private readonly GameLoop loop;
         private readonly Canvas overlay = new() { Background = Theme.Transparent };
-        private readonly Label countdown;
+        private readonly Label? countdown;
+        private readonly Panel? progress;
         private readonly Button close;
+        private readonly long shownAt;
         private readonly long? rewardAt;
         private readonly Action closed;
         private readonly Action? earned;
@@ -128,40 +138,57 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
             this.loop = loop;
             this.closed = closed;
             this.earned = earned;
-            var now = owner.clock.GetTimestamp();
-            if (rewardAfter is double s) rewardAt = now + (long)(s * owner.clock.TimestampFrequency);
+            shownAt = owner.clock.GetTimestamp();
+            if (rewardAfter is double s) rewardAt = shownAt + (long)(s * owner.clock.TimestampFrequency);
 
-            var panel = overlay.Add(new Panel(name, Rgba.Hex(0x0B1226)) { Modal = true, CornerRadius = 0 });
+            var panel = overlay.Add(new Panel(name, Creative.Backdrop) { Modal = true, CornerRadius = 0 });
             panel.Rect = new Rect(0, 0, Canvas.Width, Canvas.Height);
-            var badge = panel.Add(new Label("", "AD") { FontSize = 18, Bold = true, Color = Theme.TextMuted, HAlign = Align.Start });
-            badge.Rect = new Rect(24, 28, 80, 30);
-            var title = panel.Add(new Label("", "ZINTRA PRO") { FontSize = 56, Bold = true, Color = Theme.Primary });
-            title.Rect = new Rect(0, 330, Canvas.Width, 80);
-            var body = panel.Add(new Label("", "Every level, no ads,\nduels with friends.") { FontSize = 26, Color = Theme.Text });
-            body.Rect = new Rect(0, 420, Canvas.Width, 90);
-            countdown = panel.Add(new Label("", "") { FontSize = 20, Color = Theme.TextMuted });
-            countdown.Rect = new Rect(0, 560, Canvas.Width, 40);
-            close = panel.Add(new Button("closeAd", rewardAt == null ? "CLOSE" : "SKIP") { Style = ButtonStyle.Secondary, Role = ButtonRole.Back });
-            close.Rect = new Rect(Canvas.Width - 164, 20, 144, 56);
+            Creative.Badge(panel, new Rect(24, 34, 48, 30));
+            close = panel.Add(new Button("closeAd", rewardAt == null ? "CLOSE" : "SKIP") { Style = ButtonStyle.Secondary, Role = ButtonRole.Back, Picture = "close" });
+            close.Rect = new Rect(Canvas.Width - 184, 20, 164, 58);
             close.Caption.Color = Theme.Text;
+            close.Caption.FontSize = 22;
             close.OnClick(Close);
-            Tick(now);
+
+            var card = panel.Add(new Panel("", Theme.Surface) { CornerRadius = 28, Border = Theme.SurfaceRaised });
+            card.Rect = new Rect(48, 190, Canvas.Width - 96, 520);
+            var star = card.Add(new Picture("", "star") { Tint = Theme.Primary });
+            star.Rect = new Rect(card.Rect.W / 2 - 64, 44, 128, 128);
+            var title = card.Add(new Label("", rewardAt == null ? "ZINTRA PRO" : "+5 STARS") { FontSize = 52, Bold = true, Color = Theme.Primary });
+            title.Rect = new Rect(0, 196, card.Rect.W, 70);
+            var body = card.Add(new Label("", rewardAt == null ? "Every level, no ads,\nduels with friends." : "Watch to the end\nand the stars are yours.") { FontSize = 24 });
+            body.Rect = new Rect(24, 276, card.Rect.W - 48, 96);
+            Creative.Action(card, "TRY ZINTRA PRO", new Rect(48, 404, card.Rect.W - 96, 72), 24);
+
+            if (rewardAt != null)
+            {
+                countdown = panel.Add(new Label("adCountdown", "") { FontSize = 22, Color = Theme.TextMuted });
+                countdown.Rect = new Rect(0, 740, Canvas.Width, 40);
+                var track = panel.Add(new Panel("", Theme.SurfaceRaised) { CornerRadius = 6 });
+                track.Rect = new Rect(48, 796, BarWidth, 12);
+                progress = track.Add(new Panel("", Theme.Accent) { CornerRadius = 6 });
+                progress.Rect = new Rect(0, 0, 0, 12);
+            }
+            Tick(shownAt);
             loop.AddOverlay(overlay);
         }
 
         public void Tick(long now)
         {
             if (rewardAt is not long at || paid) return;
+            var done = Math.Clamp((now - shownAt) / (double)(at - shownAt), 0, 1);
+            progress!.Rect = new Rect(0, 0, MathF.Round((float)(BarWidth * done)), 12);
             if (now >= at)
             {
                 paid = true;
-                countdown.Text = "Reward earned";
+                countdown!.Text = "Reward earned: +5 stars";
+                countdown.Color = Theme.Accent;
                 close.Caption.Text = "CLOSE";
                 earned?.Invoke();
                 return;
             }
             var left = Math.Ceiling((at - now) / (double)owner.clock.TimestampFrequency);
-            countdown.Text = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
+            countdown!.Text = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
         }
 
         private void Close()
@@ -169,6 +196,29 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
             owner.showing.Remove(this);
             loop.RemoveOverlay(overlay);
             closed();
+        }
+    }
+
+    /// The pieces every creative shares, in the game's palette.
+    private static class Creative
+    {
+        public static readonly Rgba Backdrop = Rgba.Hex(0x0B1226);
+
+        public static void Badge(Element parent, Rect at)
+        {
+            var pill = parent.Add(new Panel("", Theme.SurfaceRaised) { CornerRadius = at.H / 2 });
+            pill.Rect = at;
+            var text = pill.Add(new Label("", "AD") { FontSize = 15, Bold = true, Color = Theme.TextMuted });
+            text.Rect = new Rect(0, 0, at.W, at.H);
+        }
+
+        /// The call to action: looks like the game's main button, takes no click (it leads nowhere).
+        public static void Action(Element parent, string caption, Rect at, float size)
+        {
+            var pill = parent.Add(new Panel("", Theme.Primary) { CornerRadius = Math.Min(Theme.Radius, at.H / 2) });
+            pill.Rect = at;
+            var text = pill.Add(new Label("", caption) { FontSize = size, Bold = true, Color = Theme.OnPrimary });
+            text.Rect = new Rect(0, 0, at.W, at.H);
         }
     }
 }
