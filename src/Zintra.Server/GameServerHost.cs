@@ -101,17 +101,9 @@ public static class GameServerHost
         services.AddSingleton<LongPoll>();
         if (settings.Provider == StorageProvider.Postgres)
         {
-            services.AddSingleton(sp =>
-            {
-                var connection = new NpgsqlConnectionStringBuilder(settings.ConnectionString);
-                // The listening connection sits idle for long; keepalives notice when it is gone.
-                if (connection.KeepAlive == 0)
-                    connection.KeepAlive = 15;
-                // The same few statements run all the time; let the server keep them planned.
-                if (connection.MaxAutoPrepare == 0)
-                    connection.MaxAutoPrepare = 32;
-                return new PostgresGameStore(NpgsqlDataSource.Create(connection), sp.GetRequiredService<RoomSignals>());
-            });
+            services.AddSingleton(sp => new PostgresGameStore(
+                NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(settings.ConnectionString)),
+                sp.GetRequiredService<RoomSignals>()));
             services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
         }
         else

@@ -16,7 +16,28 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
     // Any fixed number: only instances of this server take it, around the migration.
     private const long MigrationLock = 0x5A494E545241;
 
+    /// <summary>Connections an instance opens at most, unless the connection string says otherwise.</summary>
+    public const int DefaultPoolSize = 20;
+
     public NpgsqlDataSource DataSource => dataSource;
+
+    /// <summary>The operator's connection string with this server's defaults for what it leaves unsaid.</summary>
+    public static NpgsqlConnectionStringBuilder ConnectionSettings(string connectionString)
+    {
+        var connection = new NpgsqlConnectionStringBuilder(connectionString);
+        // The listening connection sits idle for long; keepalives notice when it is gone.
+        if (connection.KeepAlive == 0)
+            connection.KeepAlive = 15;
+        // The same few statements run all the time; let the server keep them planned.
+        if (connection.MaxAutoPrepare == 0)
+            connection.MaxAutoPrepare = 32;
+        // Npgsql's own default of 100 lets two instances take all of PostgreSQL's default 100 connections, and
+        // then requests fail where they would have waited a moment for a pooled connection.
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("MaxPoolSize"))
+            connection.MaxPoolSize = DefaultPoolSize;
+        return connection;
+    }
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
