@@ -1,8 +1,11 @@
+using Zintra.Desktop.Audio;
 using Zintra.Desktop.Hosting;
 using Zintra.Desktop.Rendering;
 using Zintra.Game.ScreenDesigns;
+using Zintra.Game.Sound;
 using Zintra.Platform;
 using Zintra.Platform.Ads;
+using Zintra.Platform.Audio;
 using Zintra.Platform.Engine;
 
 namespace Zintra.Desktop;
@@ -46,6 +49,13 @@ public static class Program
 
         if (DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay, 3);
 
+        // Made while the embedded server starts; screenshots are silent.
+        var sounds = screenshots ? null : Task.Run(() => new Dictionary<string, short[]>
+        {
+            [Clips.Music.Name] = Synth.Music(),
+            [Clips.Click.Name] = Synth.Click(),
+        });
+
         if (server == null)
         {
             embedded = EmbeddedServer.Start(settings, data, log);
@@ -55,6 +65,7 @@ public static class Program
         // Screenshots stay the same from run to run: no ad ever loads over them.
         var ads = screenshots ? null : new LocalAdsPlatform(TimeProvider.System,
             settings.Number("Ads:LoadDelaySeconds", 1.5, log), settings.Number("Ads:FillRate", 1.0, log));
+        var audio = sounds == null ? null : RaylibAudio.Open(log, sounds.Result);
         var services = new PlatformServices
         {
             Clock = TimeProvider.System,
@@ -66,7 +77,8 @@ public static class Program
             Settings = settings,
             Browser = new SystemBrowser(log),
             Ads = ads,
-            FrameServices = ads == null ? [] : [ads],
+            Audio = audio ?? (IAudioBackend)new SilentAudio(),
+            FrameServices = [.. new IFrameService?[] { ads, audio }.OfType<IFrameService>()],
         };
 
         try
@@ -86,6 +98,7 @@ public static class Program
         }
         finally
         {
+            audio?.Dispose();
             if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             (server as IDisposable)?.Dispose();

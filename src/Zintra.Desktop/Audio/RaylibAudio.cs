@@ -1,0 +1,227 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zintra.Platform;
+using Zintra.Platform.Audio;
+using Zintra.Platform.Engine;
+
+namespace Zintra.Desktop.Audio;
+
+/// Audio sources played through raylib's device. A source that plays its clip gets one music
+/// stream of its own, fed every frame; one-shots come from a few aliases of one loaded sound,
+/// so quick repeats overlap instead of cutting each other off. Everything runs on the main loop.
+public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposable
+{
+    /// Four overlapping clicks is more than a player can press.
+    private const int OneShotVoices = 4;
+
+    private readonly IDebugLog log;
+    private readonly Dictionary<string, ClipData> clips = [];
+    private readonly Dictionary<AudioSource, Voice> voices = [];
+    private readonly HashSet<string> unknown = [];
+    private bool disposed;
+
+    private RaylibAudio(IDebugLog log, IReadOnlyDictionary<string, short[]> samples)
+    {
+        this.log = log;
+        foreach (var (name, pcm) in samples) clips[name] = new ClipData(pcm);
+    }
+
+    /// Opens the default device and loads the clips; null, after one log line, when the
+    /// machine has no device to play on.
+    public static RaylibAudio? Open(IDebugLog log, IReadOnlyDictionary<string, short[]> samples)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Long stream buffers: a redraw that takes a few frames under software rendering must
+        // not starve the music.
+        Raylib.SetAudioStreamBufferSizeDefault(8192);
+        QuietAlsa();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Write("audio: no audio device could be opened; the game runs silent");
+            return null;
+        }
+        log.Write("audio: playing on the default device");
+        return new RaylibAudio(log, samples);
+    }
+
+    /// Where no sound server answers the device falls back to ALSA, whose library writes a
+    /// screenful to stderr for every card it cannot find; the log line says all of that.
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { Alsa.snd_lib_error_set_handler(&Alsa.Ignore); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    private static class Alsa
+    {
+        [DllImport("libasound.so.2")]
+        public static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+        // The handler is variadic in C; the fixed arguments come first, so ignoring the rest is safe.
+        [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        public static void Ignore(nint file, int line, nint function, int error, nint format) { }
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (disposed || source.Clip is not { } clip || Find(clip) is not { } data) return;
+        if (voices.TryGetValue(source, out var voice) && voice.Data != data)
+        {
+            voice.Unload();
+            voices.Remove(source);
+            voice = null;
+        }
+        if (voice == null)
+        {
+            voice = new Voice(data);
+            if (!voice.Valid) { log.Write($"audio: clip '{clip.Name}' could not be streamed"); return; }
+            voices[source] = voice;
+        }
+        // A source has one voice: playing it again starts that voice over, never a second one.
+        voice.Start(source.Loop, source.Mute);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (voices.Remove(source, out var voice)) voice.Unload();
+    }
+
+    /// Takes effect at once: the device mixes with the stream's volume as it plays.
+    public void SetMute(AudioSource source, bool mute)
+    {
+        if (voices.TryGetValue(source, out var voice)) voice.SetMute(mute);
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        if (disposed || source.Mute || Find(clip) is not { } data) return;
+        data.PlayOnce(volumeScale);
+    }
+
+    public void OnFrame(GameLoop loop)
+    {
+        foreach (var voice in voices.Values) voice.Feed();
+    }
+
+    public void OnScreenChanging(GameLoop loop) { }
+
+    private ClipData? Find(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip.Name, out var data)) return data;
+        if (unknown.Add(clip.Name)) log.Write($"audio: no samples for clip '{clip.Name}'");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var voice in voices.Values) voice.Unload();
+        voices.Clear();
+        foreach (var data in clips.Values) data.Dispose();
+        Raylib.CloseAudioDevice();
+    }
+
+    /// A clip's samples as a WAV image in unmanaged memory (streams read it for as long as they
+    /// play), and as a loaded sound with aliases for one-shots.
+    private sealed class ClipData : IDisposable
+    {
+        private readonly Sound sound;
+        private readonly Sound[] aliases = new Sound[OneShotVoices];
+        private int next;
+
+        public ClipData(short[] pcm)
+        {
+            Size = 44 + pcm.Length * 2;
+            Wav = (byte*)NativeMemory.Alloc((nuint)Size);
+            WriteWav(new Span<byte>(Wav, Size), pcm);
+            fixed (short* samples = pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)(pcm.Length / 2), SampleRate = Synth.Rate, SampleSize = 16, Channels = 2, Data = samples };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            for (var i = 0; i < aliases.Length; i++) aliases[i] = Raylib.LoadSoundAlias(sound);
+        }
+
+        public byte* Wav { get; }
+        public int Size { get; }
+
+        /// On the first alias that is free, else on the one that started longest ago.
+        public void PlayOnce(float volume)
+        {
+            var pick = -1;
+            for (var i = 0; i < aliases.Length && pick < 0; i++)
+                if (!Raylib.IsSoundPlaying(aliases[(next + i) % aliases.Length])) pick = (next + i) % aliases.Length;
+            if (pick < 0) pick = next;
+            next = (pick + 1) % aliases.Length;
+            Raylib.SetSoundVolume(aliases[pick], Math.Clamp(volume, 0, 1));
+            Raylib.PlaySound(aliases[pick]);
+        }
+
+        private static void WriteWav(Span<byte> w, short[] pcm)
+        {
+            "RIFF"u8.CopyTo(w);
+            BinaryPrimitives.WriteInt32LittleEndian(w[4..], w.Length - 8);
+            "WAVEfmt "u8.CopyTo(w[8..]);
+            BinaryPrimitives.WriteInt32LittleEndian(w[16..], 16);
+            BinaryPrimitives.WriteInt16LittleEndian(w[20..], 1); // PCM
+            BinaryPrimitives.WriteInt16LittleEndian(w[22..], 2);
+            BinaryPrimitives.WriteInt32LittleEndian(w[24..], Synth.Rate);
+            BinaryPrimitives.WriteInt32LittleEndian(w[28..], Synth.Rate * 4);
+            BinaryPrimitives.WriteInt16LittleEndian(w[32..], 4);
+            BinaryPrimitives.WriteInt16LittleEndian(w[34..], 16);
+            "data"u8.CopyTo(w[36..]);
+            BinaryPrimitives.WriteInt32LittleEndian(w[40..], pcm.Length * 2);
+            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(w[44..]);
+        }
+
+        public void Dispose()
+        {
+            foreach (var a in aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(sound);
+            NativeMemory.Free(Wav);
+        }
+    }
+
+    /// One source's stream of its clip.
+    private sealed class Voice
+    {
+        private Music music;
+
+        public Voice(ClipData data)
+        {
+            Data = data;
+            fixed (byte* type = ".wav"u8)
+                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data.Wav, data.Size);
+        }
+
+        public ClipData Data { get; }
+        public bool Valid => Raylib.IsMusicValid(music);
+
+        public void Start(bool loop, bool mute)
+        {
+            music.Looping = loop;
+            SetMute(mute);
+            Raylib.StopMusicStream(music);
+            Raylib.PlayMusicStream(music);
+            Feed();
+        }
+
+        public void SetMute(bool mute) => Raylib.SetMusicVolume(music, mute ? 0 : 1);
+
+        public void Feed()
+        {
+            if (Raylib.IsMusicStreamPlaying(music)) Raylib.UpdateMusicStream(music);
+        }
+
+        public void Unload()
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+        }
+    }
+}
