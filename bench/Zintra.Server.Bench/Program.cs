@@ -1,8 +1,10 @@
 using System.Globalization;
 using Zintra.Server.Bench;
 
-// Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|all]
-//   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
+// Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|all]
+//   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S] [--duels N] [--postgres] [--seed N]
+// --postgres: the duels on two server instances sharing a PostgreSQL database named by ZINTRA_BENCH_POSTGRES
+// (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite.
 // Loopback only; every phase has a fixed length. Figures go to stdout as Markdown.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -13,6 +15,7 @@ string Option(string name, string fallback)
     var i = Array.IndexOf(args, "--" + name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
+string Percentile(double[] sorted, double p) => sorted.Length == 0 ? "-" : $"{sorted[(int)Math.Min(sorted.Length - 1, sorted.Length * p)]:F1} ms";
 
 Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}");
 Console.WriteLine();
@@ -37,7 +40,6 @@ if (mode is "longpoll" or "all")
     var r = await LongPollBench.RunAsync(
         int.Parse(Option("waiting", "2000")), int.Parse(Option("matched", "200")),
         int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")));
-    string Percentile(double[] sorted, double p) => sorted.Length == 0 ? "-" : $"{sorted[(int)Math.Min(sorted.Length - 1, sorted.Length * p)]:F1} ms";
     Console.WriteLine($"## Long-polling ({r.Waiting} players waiting {r.Seconds} s, hold {r.HoldSeconds} s, {r.Matched} of them matched during the window)");
     Console.WriteLine();
     Console.WriteLine("| measure | value |");
@@ -48,5 +50,26 @@ if (mode is "longpoll" or "all")
     Console.WriteLine($"| second registration sent -> waiting player answered: median / p95 / max | {Percentile(r.LatencyFromSendMs, 0.5)} / {Percentile(r.LatencyFromSendMs, 0.95)} / {Percentile(r.LatencyFromSendMs, 1)} |");
     Console.WriteLine($"| second registration acknowledged -> waiting player answered: median / p95 / max | {Percentile(r.LatencyFromAckMs, 0.5)} / {Percentile(r.LatencyFromAckMs, 0.95)} / {Percentile(r.LatencyFromAckMs, 1)} |");
     Console.WriteLine($"| failed requests | {r.Errors} |");
+    Console.WriteLine();
+}
+
+if (mode is "duels" or "all")
+{
+    var r = await DuelBench.RunAsync(int.Parse(Option("duels", "500")), int.Parse(Option("seconds", "60")),
+        double.Parse(Option("hold", "20")), args.Contains("--postgres"), int.Parse(Option("seed", "1")));
+    string Spread(double[] sorted) =>
+        $"{Percentile(sorted, 0.5)} / {Percentile(sorted, 0.95)} / {Percentile(sorted, 0.99)} / {Percentile(sorted, 1)}";
+    var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, the players of a duel on different ones";
+    Console.WriteLine($"## Duels ({r.Duels} duels, {2 * r.Duels} players, {where}; window {r.Seconds} s, hold {r.HoldSeconds} s)");
+    Console.WriteLine();
+    Console.WriteLine("| measure | value |");
+    Console.WriteLine("|---|---|");
+    Console.WriteLine($"| winner's `/AggiornaPartita.php` sent -> loser's `/Check.php` answered: median / p95 / p99 / max | {Spread(r.FromSendMs)} |");
+    Console.WriteLine($"| winner's `/AggiornaPartita.php` acknowledged -> loser's `/Check.php` answered: median / p95 / p99 / max | {Spread(r.FromAckMs)} |");
+    Console.WriteLine($"| `/Check.php` requests per player per minute | {r.ChecksPerPlayerPerMinute:F2} |");
+    Console.WriteLine($"| failed requests / wrong answers / losers never answered | {r.Failed} / {r.Wrong} / {r.Unanswered} |");
+    Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
+    Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
+    Console.WriteLine($"| set-up: sign-up, login and meeting of every pair | {r.SetupTime.TotalSeconds:F1} s |");
     Console.WriteLine();
 }

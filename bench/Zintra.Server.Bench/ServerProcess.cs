@@ -19,7 +19,10 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<ServerProcess> StartAsync(string dataFolder, double holdSeconds)
+    /// <param name="environment">Settings given as environment variables (Section__Key), for secrets
+    /// such as a connection string, which must not show in the process list.</param>
+    public static async Task<ServerProcess> StartAsync(string dataFolder, double holdSeconds,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -38,8 +41,20 @@ internal sealed class ServerProcess : IAsyncDisposable
                      "--Logging:LogLevel:Default=Warning",
                  })
             start.ArgumentList.Add(argument);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[key] = value;
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        // Warnings and failures of the server are worth seeing; a message's further lines are indented.
+        var showing = false;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line)
+                return;
+            if (!line.StartsWith(' '))
+                showing = line.StartsWith("warn:") || line.StartsWith("fail:") || line.StartsWith("crit:");
+            if (showing)
+                Console.Error.WriteLine("server: " + line);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

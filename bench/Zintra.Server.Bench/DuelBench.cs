@@ -1,0 +1,405 @@
+using System.Diagnostics;
+using Npgsql;
+using Zintra.Server.Rooms;
+
+namespace Zintra.Server.Bench;
+
+internal sealed record DuelResult(
+    int Duels, int Seconds, double HoldSeconds, string Storage, int Instances, TimeSpan SetupTime,
+    double[] FromSendMs, double[] FromAckMs, int Failed, int Wrong, int Unanswered, double ChecksPerPlayerPerMinute,
+    double ServerCpuCores, TimeSpan ServerCpuTime, double MemoryAtStartMiB, double PeakMemoryMiB);
+
+/// <summary>
+/// Many duels at once, played over HTTP as the game plays them. Every player signs up and logs in, half the pairs
+/// meet in a private room and half by matchmaking, and then both players of every duel poll /Check.php. At a random
+/// moment of the window one player of each duel sends its finished result and the deletion together; the time until
+/// the other player's poll brings the loss is what is measured.
+/// </summary>
+internal static class DuelBench
+{
+    private const string Level = "4";
+
+    public static async Task<DuelResult> RunAsync(int duels, int seconds, double hold, bool postgres, int seed)
+    {
+        if (seconds < 15)
+            throw new ArgumentException("a duel window needs at least 15 s", nameof(seconds));
+        var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var database = postgres ? await PostgresDatabase.CreateAsync() : null;
+        var servers = new List<ServerProcess>();
+        var players = new List<Player>();
+        using var stop = new CancellationTokenSource();
+        try
+        {
+            // Two instances on PostgreSQL, and the two players of a duel on different ones: the loss travels
+            // through the database's notification, as it does behind a load balancer.
+            for (var i = 0; i < (database is null ? 1 : 2); i++)
+                servers.Add(await ServerProcess.StartAsync(folder, hold, database?.ServerEnvironment));
+            var counters = new Counters();
+            var random = new Random(seed);
+            var timeout = TimeSpan.FromSeconds(hold * 3 + 30);
+            var matches = new List<Duel>(duels);
+            for (var d = 0; d < duels; d++)
+            {
+                var a = new Player($"d{2 * d:D5}", servers[0].BaseAddress, timeout, counters);
+                var b = new Player($"d{2 * d + 1:D5}", servers[^1].BaseAddress, timeout, counters);
+                players.Add(a);
+                players.Add(b);
+                var privateRoom = d % 2 == 0;
+                matches.Add(new Duel(a, b, privateRoom,
+                    privateRoom ? $"friends{d}" : RandomDigits(random, 20), SecretCode.Draw(),
+                    random.Next(2) == 0 ? a : b, random.Next(1, 21),
+                    TimeSpan.FromSeconds(5 + (seconds - 10) * random.NextDouble())));
+            }
+
+            var setup = Stopwatch.StartNew();
+            // Logins are costly by design (the password hash); a few at a time keeps the server's pool from starving.
+            using (var gate = new SemaphoreSlim(2 * Environment.ProcessorCount))
+            {
+                await Task.WhenAll(players.Select(async p =>
+                {
+                    await gate.WaitAsync();
+                    try
+                    {
+                        await p.SignUpAndLogInAsync();
+                    }
+                    finally
+                    {
+                        gate.Release();
+                    }
+                }));
+            }
+            Console.Error.WriteLine($"{players.Count} players signed up and logged in after {setup.Elapsed.TotalSeconds:F1} s");
+
+            var window = new Stopwatch();
+            var polls = new List<Task>(players.Count);
+            await Task.WhenAll(matches.Select(async m =>
+            {
+                await (m.Private ? MeetInPrivateRoomAsync(m, counters) : MeetByMatchmakingAsync(m, counters));
+                // Each pair opens its duel as soon as it has met; the window starts when every pair plays.
+                lock (polls)
+                {
+                    polls.Add(PollAsync(m, m.A, window, seconds, stop.Token, counters));
+                    polls.Add(PollAsync(m, m.B, window, seconds, stop.Token, counters));
+                }
+            }));
+            var setupTime = setup.Elapsed;
+            Console.Error.WriteLine($"{duels} duels playing after {setupTime.TotalSeconds:F1} s; window of {seconds} s");
+
+            window.Start();
+            var cpuStart = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
+            var memoryStart = servers.Sum(s => s.Memory.Now);
+            var peak = memoryStart;
+            var finishes = matches.Select(m => FinishAsync(m, window, counters)).ToList();
+            while (window.Elapsed < TimeSpan.FromSeconds(seconds))
+            {
+                await Task.Delay(250);
+                peak = Math.Max(peak, servers.Sum(s => s.Memory.Now));
+            }
+            var cpu = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime) - cpuStart;
+            var elapsed = window.Elapsed;
+            await Task.WhenAll(finishes);
+            // Every loser should have its answer by now; a straggler gets at most one more hold.
+            await Task.WhenAny(Task.WhenAll(polls), Task.Delay(TimeSpan.FromSeconds(hold + 5)));
+            stop.Cancel();
+            await Task.WhenAll(polls);
+
+            var answered = matches.Where(m => m.AnsweredAt != 0).ToList();
+            var wrong = counters.Wrong + answered.Count(m => m.LoserRead != m.Moves || m.AnsweredAt < m.SentAt);
+            double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+            return new DuelResult(duels, seconds, hold, database is null ? "SQLite" : "PostgreSQL", servers.Count, setupTime,
+                answered.Select(m => Ms(m.SentAt, m.AnsweredAt)).Order().ToArray(),
+                answered.Select(m => Ms(m.AckedAt, m.AnsweredAt)).Order().ToArray(),
+                counters.Failed, wrong, duels - answered.Count,
+                counters.ChecksInWindow / (double)players.Count / elapsed.TotalMinutes,
+                cpu.TotalSeconds / elapsed.TotalSeconds, cpu, memoryStart, Math.Max(peak, servers.Sum(s => s.Memory.Peak)));
+        }
+        finally
+        {
+            // Polls still held when a run is cut short end quietly.
+            await stop.CancelAsync();
+            foreach (var p in players)
+                p.Dispose();
+            foreach (var s in servers)
+                await s.DisposeAsync();
+            if (database is not null)
+                await database.DropAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The creator lists, registers with its code and polls; the friend fetches the code, joins, frees.</summary>
+    private static async Task MeetInPrivateRoomAsync(Duel m, Counters counters)
+    {
+        var (creator, friend) = (m.A, m.B);
+        await creator.MustAsync("/activeRooms.php", ("level", Level));
+        var registration = creator.MustAsync("/Partita.php",
+            ("room", m.Room), ("utente", creator.Nickname), ("punteggio", "0"), ("level", Level), ("codice", m.Code));
+        var waiting = PollUntilOpponentAsync(creator, m.Room);
+        await registration;
+
+        // The friend types the room code once the creator has it open.
+        await friend.MustAsync("/activeRooms.php", ("level", Level));
+        var code = await friend.MustAsync("/prendiCodice.php", ("room", m.Room), ("utente", friend.Nickname));
+        await friend.MustAsync("/Partita.php",
+            ("room", m.Room), ("utente", friend.Nickname), ("punteggio", "0"), ("level", Level), ("codice", code));
+        var opponent = await friend.MustAsync("/CheckAvversario.php", ("room", m.Room), ("utente", friend.Nickname), ("level", Level));
+        await friend.MustAsync("/Free.php", ("room", m.Room), ("utente", friend.Nickname));
+        await friend.MustAsync("/Free.php", ("room", m.Room), ("utente", opponent));
+
+        counters.CheckThat(code == m.Code && opponent == creator.Nickname && await waiting == friend.Nickname);
+    }
+
+    /// <summary>
+    /// The game's matchmaking: list, wait 2 s, register, poll; then free both entries, read the opponent's stars and
+    /// fetch the code the server drew. The joiner takes its partner's room rather than the first one listed, so that
+    /// the pairs are known in advance.
+    /// </summary>
+    private static async Task MeetByMatchmakingAsync(Duel m, Counters counters)
+    {
+        var (creator, joiner) = (m.A, m.B);
+        await creator.MustAsync("/activeRooms.php", ("level", Level));
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await creator.MustAsync("/Partita.php", ("room", m.Room), ("utente", creator.Nickname), ("punteggio", "0"), ("level", Level));
+        var waiting = PollUntilOpponentAsync(creator, m.Room);
+
+        await joiner.MustAsync("/activeRooms.php", ("level", Level));
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await joiner.MustAsync("/Partita.php", ("room", m.Room), ("utente", joiner.Nickname), ("punteggio", "0"), ("level", Level));
+        var opponent = await joiner.MustAsync("/CheckAvversario.php", ("room", m.Room), ("utente", joiner.Nickname), ("level", Level));
+        var codes = await Task.WhenAll(AfterMeetingAsync(joiner, m.Room, opponent), AfterMeetingAsync(creator, m.Room, await waiting));
+
+        counters.CheckThat(opponent == creator.Nickname && codes[0] == codes[1] && SecretCode.IsValid(codes[0]));
+        m.Code = codes[0];
+    }
+
+    private static async Task<string> AfterMeetingAsync(Player player, string room, string opponent)
+    {
+        var code = player.MustAsync("/prendiCodice.php", ("room", room), ("utente", player.Nickname));
+        await Task.WhenAll(
+            player.MustAsync("/Free.php", ("room", room), ("utente", player.Nickname)),
+            player.MustAsync("/Stelle.php", ("utente", opponent)),
+            player.MustAsync("/Free.php", ("room", room), ("utente", opponent)),
+            code);
+        return await code;
+    }
+
+    private static async Task<string> PollUntilOpponentAsync(Player player, string room)
+    {
+        while (true)
+        {
+            var reply = await player.MustAsync("/CheckAvversario.php", ("room", room), ("utente", player.Nickname), ("level", Level));
+            if (reply != "0")
+                return reply;
+        }
+    }
+
+    /// <summary>The duel screen's poll: again at once on "0", after a pause on a failure, until a loss or a win.</summary>
+    private static async Task PollAsync(Duel m, Player player, Stopwatch window, int seconds, CancellationToken stop,
+        Counters counters)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            // The game stops polling once its player has cracked the code.
+            if (player == m.Winner && m.Finished)
+                return;
+            if (window.IsRunning && window.Elapsed.TotalSeconds < seconds)
+                Interlocked.Increment(ref counters.ChecksInWindow);
+            string? reply;
+            try
+            {
+                reply = await player.TryPostAsync("/Check.php", stop, ("room", m.Room), ("utente", player.Nickname));
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            if (reply is null)
+            {
+                await Task.Delay(500, CancellationToken.None);
+                continue;
+            }
+            if (!int.TryParse(reply, out var value))
+            {
+                counters.CheckThat(false);
+                return;
+            }
+            if (value != 0)
+            {
+                var at = Stopwatch.GetTimestamp();
+                if (player == m.Winner)
+                {
+                    counters.CheckThat(false);
+                    return;
+                }
+                m.LoserRead = value;
+                m.AnsweredAt = at;
+                return;
+            }
+        }
+    }
+
+    /// <summary>On cracking the code the game sends the result and the deletion together.</summary>
+    private static async Task FinishAsync(Duel m, Stopwatch window, Counters counters)
+    {
+        var wait = m.FinishAt - window.Elapsed;
+        if (wait > TimeSpan.Zero)
+            await Task.Delay(wait);
+        var winner = m.Winner;
+        m.Finished = true;
+        m.SentAt = Stopwatch.GetTimestamp();
+        var result = winner.TryPostAsync("/AggiornaPartita.php", CancellationToken.None,
+            ("room", m.Room), ("utente", winner.Nickname), ("punteggio", m.Moves.ToString()), ("level", Level));
+        var deletion = winner.TryPostAsync("/Elimina.php", CancellationToken.None, ("room", m.Room));
+        var reply = await result;
+        m.AckedAt = Stopwatch.GetTimestamp();
+        counters.CheckThat(reply == "Won");
+        await deletion;
+    }
+
+    private static string RandomDigits(Random random, int length) =>
+        string.Concat(Enumerable.Range(0, length).Select(_ => (char)('1' + random.Next(9))));
+
+    private sealed class Duel(Player a, Player b, bool privateRoom, string room, string code, Player winner, int moves, TimeSpan finishAt)
+    {
+        public Player A { get; } = a;
+        public Player B { get; } = b;
+        public bool Private { get; } = privateRoom;
+        public string Room { get; } = room;
+        public string Code { get; set; } = code;
+        public Player Winner { get; } = winner;
+        public int Moves { get; } = moves;
+        public TimeSpan FinishAt { get; } = finishAt;
+        public volatile bool Finished;
+        public long SentAt;
+        public long AckedAt;
+        public long AnsweredAt;
+        public int LoserRead;
+    }
+
+    private sealed class Counters
+    {
+        public int Failed;
+        public int Wrong;
+        public long ChecksInWindow;
+
+        public void CheckThat(bool right)
+        {
+            if (!right)
+                Interlocked.Increment(ref Wrong);
+        }
+    }
+
+    /// <summary>One game client: its own connections and its own session cookie.</summary>
+    private sealed class Player(string nickname, Uri server, TimeSpan timeout, Counters counters) : IDisposable
+    {
+        private readonly HttpClient http = new(new SocketsHttpHandler
+        {
+            UseCookies = false,
+            PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
+        })
+        {
+            BaseAddress = server,
+            Timeout = timeout,
+        };
+
+        private readonly string password = "pw-" + Guid.NewGuid().ToString("N")[..16];
+        private string? cookie;
+
+        public string Nickname { get; } = nickname;
+
+        public async Task SignUpAndLogInAsync()
+        {
+            await MustAsync("/signin.php", ("nickname", Nickname), ("password", password));
+            using var response = await SendAsync("/Login.php", CancellationToken.None, [("nickname", Nickname), ("password", password)]);
+            var body = await response.Content.ReadAsStringAsync();
+            if (body != "Success" || !response.Headers.TryGetValues("Set-Cookie", out var cookies))
+                throw Failure("/Login.php", response, body);
+            cookie = cookies.First().Split(';')[0];
+        }
+
+        /// <summary>A request the set-up cannot go on without: a failure stops the run.</summary>
+        public async Task<string> MustAsync(string path, params (string Name, string Value)[] fields)
+        {
+            using var response = await SendAsync(path, CancellationToken.None, fields);
+            var body = await response.Content.ReadAsStringAsync();
+            return response.IsSuccessStatusCode ? body : throw Failure(path, response, body);
+        }
+
+        /// <summary>The reply body, or null (counted as failed) when there is no reply or a refusal.</summary>
+        public async Task<string?> TryPostAsync(string path, CancellationToken ct, params (string Name, string Value)[] fields)
+        {
+            try
+            {
+                using var response = await SendAsync(path, ct, fields);
+                var body = await response.Content.ReadAsStringAsync(ct);
+                if (response.IsSuccessStatusCode)
+                    return body;
+                Console.Error.WriteLine($"{path}: {(int)response.StatusCode} {body}");
+            }
+            catch (Exception e) when (e is HttpRequestException || (e is OperationCanceledException && !ct.IsCancellationRequested))
+            {
+                Console.Error.WriteLine($"{path}: {e.GetType().Name} {e.Message}");
+            }
+            Interlocked.Increment(ref counters.Failed);
+            return null;
+        }
+
+        private Task<HttpResponseMessage> SendAsync(string path, CancellationToken ct, (string Name, string Value)[] fields)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
+            {
+                Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+            };
+            if (cookie is not null)
+                request.Headers.Add("Cookie", cookie);
+            return http.SendAsync(request, ct);
+        }
+
+        private Exception Failure(string path, HttpResponseMessage response, string body)
+        {
+            Interlocked.Increment(ref counters.Failed);
+            return new InvalidOperationException($"{Nickname} {path}: {(int)response.StatusCode} {body}");
+        }
+
+        public void Dispose() => http.Dispose();
+    }
+
+    /// <summary>
+    /// A database of its own on the PostgreSQL server named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES): an
+    /// Npgsql connection string of a role that may create databases. The servers get it through their environment.
+    /// </summary>
+    private sealed class PostgresDatabase(string admin, string name)
+    {
+        public IReadOnlyDictionary<string, string> ServerEnvironment { get; } = new Dictionary<string, string>
+        {
+            ["Storage__Provider"] = "Postgres",
+            ["ConnectionStrings__Game"] = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString(),
+        };
+
+        public static async Task<PostgresDatabase> CreateAsync()
+        {
+            var admin = Environment.GetEnvironmentVariable("ZINTRA_BENCH_POSTGRES");
+            if (string.IsNullOrWhiteSpace(admin))
+                admin = Environment.GetEnvironmentVariable("ZINTRA_TEST_POSTGRES");
+            if (string.IsNullOrWhiteSpace(admin))
+                throw new InvalidOperationException("--postgres needs ZINTRA_BENCH_POSTGRES or ZINTRA_TEST_POSTGRES (an Npgsql connection string).");
+            var name = "zintra_bench_" + Guid.NewGuid().ToString("N")[..12];
+            await using var connection = new NpgsqlConnection(admin);
+            await connection.OpenAsync();
+            // The name is made here of hex digits; nothing from outside goes into the statement.
+            await using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            await command.ExecuteNonQueryAsync();
+            return new PostgresDatabase(admin, name);
+        }
+
+        public async Task DropAsync()
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var connection = new NpgsqlConnection(admin);
+            await connection.OpenAsync();
+            await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
+            await command.ExecuteNonQueryAsync();
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using Zintra.Desktop.Tests.Support;
+
+namespace Zintra.Desktop.Tests;
+
+/// The music as a player hears it: the game plays into a real PulseAudio sink, and its monitor
+/// is recorded while the home screen's sound button is pressed.
+public sealed class SoundWindowTests
+{
+    /// The music sits near -20 dB of full scale; -40 dB is plainly audible.
+    private const double Audible = 0.01;
+    /// -60 dB: what the sink's monitor gives when nothing plays is exactly zero.
+    private const double Silent = 0.001;
+
+    [SoundFact]
+    public void Music_plays_into_the_sink_and_the_home_sound_button_mutes_and_unmutes_it()
+    {
+        using var sink = SinkRecorder.Start();
+        Assert.True(sink.Next(TimeSpan.FromMilliseconds(250)) < Silent, $"something else already plays into {TestSound.Monitor}");
+
+        using var game = GameProcess.Start(TestDisplay.Display, "--screen", "1");
+        var s = game.WaitFor(x => x.Screen == 1 && x.Find("sound") is { Interactable: true }, "the home screen");
+        // The first sound after the device opens can take a couple of seconds to reach the sink.
+        sink.WaitFor(rms => rms > Audible, "the music in the sink");
+
+        game.Click(s, "sound");
+        // The button's own click is heard for a moment; then nothing.
+        sink.WaitFor(rms => rms < Silent, "silence once muted");
+        Assert.True(sink.Next(TimeSpan.FromSeconds(1)) < Silent, "the muted music was heard again");
+
+        game.Click(s, "sound");
+        sink.WaitFor(rms => rms > Audible, "the music back once unmuted");
+        Assert.True(sink.Next(TimeSpan.FromSeconds(1)) > Audible, "the music stopped after unmuting");
+    }
+}
+
+/// The local ads in a real window: where the banner sits, and a full-screen ad that nothing
+/// behind it can be reached through.
+public sealed class AdWindowTests
+{
+    [DisplayFact]
+    public void The_home_banner_fills_the_free_strip_at_the_bottom_and_the_screen_stays_clickable()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display, "--screen", "1", "--Ads:LoadDelaySeconds=0");
+        var s = game.WaitFor(x => x.Screen == 1 && x.Find("bannerAd") != null, "the home banner");
+
+        var canvas = s.Find("canvas")!;
+        var banner = s.Find("bannerAd")!;
+        var scale = canvas.H / 960;
+        Assert.Equal(canvas.X, banner.X, 1.0);
+        Assert.Equal(canvas.W, banner.W, 1.0);
+        Assert.Equal(84 * scale, banner.H, 1.0);
+        Assert.Equal(canvas.Y + canvas.H, banner.Y + banner.H, 1.0);
+        foreach (var button in s.Elements.Where(e => e.Kind == "button"))
+            Assert.True(button.Y + button.H <= banner.Y + 0.5, $"{button.Name} lies under the banner");
+
+        game.Click(s, "sfida");
+        game.WaitFor(x => x.Find("SfidaPanel") != null && x.Find("bannerAd") != null, "the challenge panel, with the banner still there");
+    }
+
+    [DisplayFact]
+    public void A_level_end_interstitial_takes_every_click_and_key_until_it_is_closed()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display, "--screen", "3", "--Ads:LoadDelaySeconds=0");
+        var s = game.WaitFor(x => x.Screen == 3 && x.Find("clickEnter") is { Interactable: true }, "level 1");
+
+        // Guess until the level ends, won or lost: the interstitial comes with the end panel.
+        for (var guesses = 0; s.Find("interstitialAd") == null; guesses++)
+        {
+            Assert.True(guesses < 40, "the level did not end");
+            var history = s.Find("codice")!.Text;
+            game.Keys("Return");
+            s = game.WaitFor(x => x.Find("interstitialAd") != null || x.Find("codice")!.Text != history, "the guess in the history");
+        }
+        s = game.WaitFor(x => x.Find("closeAd") != null && x.Find("LoadMenu") != null, "the ad over the end panel");
+        Assert.Equal(["closeAd"], s.Elements.Where(e => e.Interactable).Select(e => e.Name));
+
+        // Enter is the end panel's default key and MENU lies under the ad: neither gets through.
+        // The menu button leaves after half a second, so three times that shows it was not pressed.
+        game.Keys("Return");
+        game.Click(s, "LoadMenu");
+        Holds(game, x => x.Screen == 3 && x.Find("interstitialAd") != null, TimeSpan.FromSeconds(1.5), "the ad over the level");
+
+        game.Click(s, "closeAd");
+        s = game.WaitFor(x => x.Find("interstitialAd") == null, "the ad closed");
+        Assert.Equal(3, s.Screen);
+        Assert.Contains(s.Elements, e => e.Name == "LoadMenu" && e.Interactable);
+        game.Keys("Return");
+        game.WaitForScreen(2);
+    }
+
+    /// Fails as soon as a snapshot taken within the time breaks the condition.
+    private static void Holds(GameProcess game, Func<Snapshot, bool> condition, TimeSpan time, string what)
+    {
+        var until = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < until)
+        {
+            var s = game.WaitFor(_ => true, what);
+            Assert.True(condition(s), $"{what} did not hold: screen {s.Screen}");
+            Thread.Sleep(50);
+        }
+    }
+}
