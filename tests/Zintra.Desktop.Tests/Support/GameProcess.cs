@@ -179,6 +179,57 @@ public sealed class GameProcess : IDisposable
         return output;
     }
 
+    /// Starts the game against a given embedded-server port, so that a second window on this
+    /// machine finds the server the first one hosts.
+    public static GameProcess Start(string? display, int embeddedPort, params string[] extra)
+    {
+        var data = Directory.CreateTempSubdirectory("zintra-desktop-test-").FullName;
+        var snapshot = Path.Combine(data, "ui.json");
+        var args = new List<string> { $"--Data:Folder={data}", $"--GameServer:EmbeddedPort={embeddedPort}", "--ui-snapshot", snapshot };
+        args.AddRange(extra);
+        var p = Launch(args, display);
+        var game = new GameProcess(p, data, snapshot, embeddedPort, display);
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.stderr) game.stderr.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return game;
+    }
+
+    /// A loopback port nobody listens on at the moment.
+    public static int UnusedPort() => FreePort();
+
+    /// Polls the snapshot until the condition holds, for waits longer than the usual patience.
+    public Snapshot WaitFor(Func<Snapshot, bool> condition, string what, TimeSpan patience)
+    {
+        var deadline = DateTime.UtcNow + patience;
+        while (true)
+        {
+            try { return WaitFor(condition, what); }
+            catch (TimeoutException) when (DateTime.UtcNow < deadline) { }
+        }
+    }
+
+    /// The X window of this game, found by its process.
+    public string WindowId() =>
+        Xdotool("search", "--sync", "--all", "--pid", $"{process.Id}", "--name", "^Zintra$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+
+    /// Moves the window, so that several games can lie side by side on one display.
+    public void MoveWindow(int x, int y) => Xdotool("windowmove", WindowId(), $"{x}", $"{y}");
+
+    /// Keys go to the focused window; with several games open, give this one the focus first.
+    public void KeysToThis(params string[] keys)
+    {
+        Xdotool("windowfocus", "--sync", WindowId());
+        Keys(keys);
+    }
+
+    public void TypeToThis(string text)
+    {
+        Xdotool("windowfocus", "--sync", WindowId());
+        Xdotool("type", "--delay", "20", text);
+    }
+
     public void Dispose()
     {
         try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }

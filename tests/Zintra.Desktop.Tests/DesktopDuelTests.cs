@@ -1,0 +1,189 @@
+using Zintra.Desktop.Tests.Support;
+
+namespace Zintra.Desktop.Tests;
+
+/// Two game windows on one display play a private match against the server the first one
+/// hosts, each driven only through its own window with real clicks and keys.
+public sealed class DesktopDuelTests
+{
+    /// The poll to the server is a long poll: a loss may take a while to be seen.
+    private static readonly TimeSpan LossPatience = TimeSpan.FromSeconds(90);
+
+    [DisplayFact]
+    public void Two_windows_meet_in_a_private_room_and_the_one_who_cracks_the_code_wins()
+    {
+        var port = GameProcess.UnusedPort();
+        var run = Guid.NewGuid().ToString("N")[..6];
+        string hostNick = "a" + run, guestNick = "b" + run, roomCode = "r" + run;
+
+        // Disposed in reverse order: the guest goes first, the window that hosts the server last.
+        using var host = GameProcess.Start(TestDisplay.Display, port);
+        host.WaitForScreen(0);
+        WaitForServer(port);
+        // The guest's ads load at once, so that its win always brings up the interstitial.
+        using var guest = GameProcess.Start(TestDisplay.Display, port, "--Ads:LoadDelaySeconds=0");
+        guest.WaitForScreen(0);
+
+        // Both open centred on the same spot; side by side, a click lands on the window meant.
+        host.MoveWindow(20, 40);
+        guest.MoveWindow(640, 40);
+        // A window manager may add its frame to the position asked for.
+        var left = host.WaitFor(s => Near(s, 20, 40), "the host window moved");
+        var right = guest.WaitFor(s => Near(s, 640, 40), "the guest window moved");
+        Assert.True(left.WindowX + left.Width <= right.WindowX, "the two windows overlap");
+
+        SignUpAndLogIn(host, hostNick);
+        SignUpAndLogIn(guest, guestNick);
+
+        var h = host.WaitFor(s => s.Screen == 11 && s.Find("Create") is { Interactable: true }, "the host's multiplayer screen");
+        host.Click(h, "createField");
+        host.TypeToThis(roomCode);
+        h = host.WaitFor(s => s.Find("createField")?.Text == roomCode, "the room code typed");
+        host.Click(h, "Create");
+        host.WaitFor(s => s.Find("attesaAvversarioPanel") != null && s.Find("clickStop") is { Interactable: true }, "the room waiting for the friend");
+
+        var g = guest.WaitFor(s => s.Screen == 11 && s.Find("Join") is { Interactable: true }, "the guest's multiplayer screen");
+        guest.Click(g, "joinField");
+        guest.TypeToThis(roomCode);
+        g = guest.WaitFor(s => s.Find("joinField")?.Text == roomCode, "the room code typed");
+        guest.Click(g, "Join");
+
+        h = host.WaitFor(s => s.Screen == 5 && s.Find("room")?.Text == roomCode, "the host's duel");
+        g = guest.WaitFor(s => s.Screen == 5 && s.Find("room")?.Text == roomCode, "the guest's duel");
+        Assert.Equal(hostNick, h.Find("nick")!.Text);
+        Assert.Equal(guestNick, g.Find("nick")!.Text);
+
+        var (code, moves) = Crack(guest);
+
+        g = guest.WaitFor(s => s.Find("endText") is { Text.Length: > 0 }, "the guest's end panel");
+        Assert.Equal($"{moves} MOVES\nAND YOU WIN", g.Find("endText")!.Text);
+        Assert.Equal(code, g.Find("segreto")!.Text);
+
+        // The other window learns of the loss from the server alone, and reveals the same code.
+        h = host.WaitFor(s => s.Find("endText")?.Text == "YOU LOSE", "the host's loss", LossPatience);
+        Assert.Equal(code, h.Find("segreto")!.Text);
+        Assert.Equal("", h.Find("codice")!.Text);
+
+        // The interstitial lies over the end panel, which must still be there once it is closed.
+        Assert.True(g.Find("closeAd") is { Interactable: true }, "no interstitial over the win");
+        Assert.False(g.Find("clickNext")!.Interactable);
+        guest.Click(g, "closeAd");
+        g = guest.WaitFor(s => s.Find("closeAd") == null && s.Find("clickNext") is { Interactable: true }, "the interstitial closed");
+        guest.Click(g, "clickNext");
+        guest.WaitFor(s => s.Find("risultatoText")?.Text == "CONGRATS!\n YOU WIN!", "the guest's result panel");
+        host.Click(h, "clickNext");
+        host.WaitFor(s => s.Find("risultatoText")?.Text == "SORRY...\n YOU LOSE!", "the host's result panel");
+    }
+
+    private static void SignUpAndLogIn(GameProcess game, string nick)
+    {
+        var password = "pw-" + nick;
+        var s = game.WaitFor(x => x.Screen == 0 && x.Find("SigninFormActive") is { Interactable: true }, "the login form");
+        game.Click(s, "SigninFormActive");
+        s = game.WaitFor(x => x.Find("clickSignin") is { Interactable: true }, "the sign-up offer");
+        game.Click(s, "clickSignin");
+
+        s = game.WaitFor(x => x.Screen == 7 && x.Find("nickname") is { Interactable: true }, "the sign-up screen");
+        Fill(game, s, "nickname", nick);
+        s = Fill(game, s, "password", password, masked: true);
+        game.Click(s, "toggle");
+        s = game.WaitFor(x => x.Find("click") is { Interactable: true }, "the sign-up button enabled by consent");
+        game.Click(s, "click");
+        s = game.WaitFor(x => x.Find("signInText") is { Text.Length: > 0 } || x.Find("controllo") is { Text.Length: > 0 }, "the sign-up answer");
+        Assert.Equal($"Hi {nick},\nWelcome in ZINTRA!\nYour credentials are being registered correctly.", s.Find("signInText")?.Text);
+        game.Click(s, "clickAccedi");
+        s = game.WaitFor(x => x.Find("loginPanel") != null && x.Find("signIn") == null, "the login panel of the sign-up screen");
+        Assert.Equal(nick, s.Find("nick")!.Text);
+        game.Click(s, "clickLogin");
+
+        s = game.WaitFor(x => x.Screen == 0 && x.Find("nickname") is { Interactable: true }, "the login form again");
+        Fill(game, s, "nickname", nick);
+        s = Fill(game, s, "password", password, masked: true);
+        game.Click(s, "click");
+        s = game.WaitFor(x => x.Screen == 1 || x.Find("controllo") is { Text.Length: > 0 }, "the home screen");
+        Assert.True(s.Screen == 1, $"login refused: {s.Find("controllo")?.Text}");
+        s = game.WaitFor(x => x.Find("nick")?.Text == nick && x.Find("LoadMultiplayer") is { Interactable: true }, "the player's home screen");
+        game.Click(s, "LoadMultiplayer");
+        game.WaitForScreen(11);
+    }
+
+    /// Clicks into a field and types into it; a masked field shows one mask character per letter.
+    private static Snapshot Fill(GameProcess game, Snapshot s, string field, string text, bool masked = false)
+    {
+        game.Click(s, field);
+        game.WaitFor(x => x.Focused == field, $"the focus on {field}");
+        game.TypeToThis(text);
+        return game.WaitFor(x => x.Find(field) is { } f && (masked ? f.Text.Length == text.Length && !f.Text.Contains(text) : f.Text == text),
+            $"{field} filled in");
+    }
+
+    /// Plays guesses on the wheels until the marks are all "O", each guess consistent with every
+    /// mark read back from the history so far. Returns the code and the moves it took.
+    private static (string Code, int Moves) Crack(GameProcess game)
+    {
+        var candidates = AllCodes().ToList();
+        var s = game.WaitFor(x => x.Find("wheel1") is { Interactable: true } && x.Find("clickEnter") is { Interactable: true }, "the wheels");
+        for (var move = 1; move <= 12; move++)
+        {
+            var guess = candidates[0];
+            game.Click(s, "wheel1");
+            game.WaitFor(x => x.Focused == "wheel1", "the first wheel focused");
+            var keys = new List<string>();
+            for (var i = 0; i < 4; i++)
+            {
+                if (i > 0) keys.Add("Right");
+                keys.Add(guess[i].ToString());
+            }
+            game.KeysToThis([.. keys]);
+            s = game.WaitFor(x => Enumerable.Range(1, 4).All(i => x.Find($"cod{i}")?.Text == guess[i - 1].ToString()), $"the wheels at {guess}");
+            game.KeysToThis("Return");
+            s = game.WaitFor(x => History(x).Count == move, $"move {move} in the history");
+
+            var (played, marks) = History(s)[^1];
+            Assert.Equal(guess, played);
+            if (marks == "OOOO") return (guess, move);
+            candidates = candidates.Where(c => Marks(guess, c) == marks).ToList();
+            Assert.NotEmpty(candidates);
+        }
+        throw new InvalidOperationException("the code was not cracked in 12 moves");
+    }
+
+    /// The history lines: the guess, a tab, and its marks ("O" first, then "X").
+    private static List<(string Guess, string Marks)> History(Snapshot s) =>
+        (s.Find("codice")?.Text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('\t'))
+            .Where(parts => parts.Length == 2)
+            .Select(parts => (parts[0].Trim(), parts[1].Trim()))
+            .ToList();
+
+    private static string Marks(string guess, string code)
+    {
+        var right = guess.Where((c, i) => code[i] == c).Count();
+        var misplaced = guess.Count(code.Contains) - right;
+        return new string('O', right) + new string('X', misplaced);
+    }
+
+    private static IEnumerable<string> AllCodes() =>
+        from a in "123456789"
+        from b in "123456789"
+        from c in "123456789"
+        from d in "123456789"
+        let code = new string([a, b, c, d])
+        where code.Distinct().Count() == 4
+        select code;
+
+    private static bool Near(Snapshot s, int x, int y) => Math.Abs(s.WindowX - x) <= 64 && Math.Abs(s.WindowY - y) <= 64;
+
+    private static void WaitForServer(int port)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow + GameProcess.Patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            try { if (http.GetAsync($"http://127.0.0.1:{port}/health").Result.IsSuccessStatusCode) return; }
+            catch (AggregateException) { }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no game server answered on port {port}");
+    }
+}
