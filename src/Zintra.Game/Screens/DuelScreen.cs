@@ -13,8 +13,11 @@ public static class DuelScreen
         var c = s.Canvas;
         Livello3 duel = null!;
         TopBar(c, "DUEL", "leaveDuel", () => Screens.Load(11), "LEAVE");
-        var nick = Text(c, "nick", "", new Rect(380, 24, 140, 30), Theme.SmallSize, Theme.TextMuted, Align.End);
-        var room = Text(c, "room", "", new Rect(300, 54, 220, 28), Theme.SmallSize, Theme.TextMuted, Align.End);
+        // Who plays and in which room, captioned, on either side of the secret code.
+        Text(c, "", "YOU", new Rect(Margin, 102, 122, 24), Theme.SmallSize, Theme.TextMuted, Align.Start);
+        var nick = Text(c, "nick", "", new Rect(Margin, 128, 122, 32), Theme.BodySize, Theme.Text, Align.Start, bold: true);
+        Text(c, "", "ROOM", new Rect(W - Margin - 122, 102, 122, 24), Theme.SmallSize, Theme.TextMuted, Align.End);
+        var room = Text(c, "room", "", new Rect(W - Margin - 122, 128, 122, 32), Theme.BodySize, Theme.Text, Align.End, bold: true);
         var board = LevelScreens.PlayBoard(c, 4, "FIRST TO CRACK THE CODE WINS");
         var wheels = Wheels(c, 610, 4,
             [() => duel.clickFrecciaSu1(), () => duel.clickFrecciaSu2(), () => duel.clickFrecciaSu3(), () => duel.clickFrecciaSu4()],
@@ -28,8 +31,9 @@ public static class DuelScreen
         var (end2, end2Card) = Modal(c, "endPanel2", 480);
         var result = Text(end2Card, "risultatoText", "", new Rect(24, 24, end2Card.Rect.W - 48, 200), Theme.TitleSize - 4, bold: true);
         Button(end2Card, "clickReward", "WATCH AN AD · +5 STARS", new Rect(24, 244, end2Card.Rect.W - 48, 64), () => duel.clickReward(), ButtonStyle.Ghost, picture: "star", size: Theme.SmallSize);
-        Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 380, 220, 72), () => Screens.Load(11), role: ButtonRole.Default);
-        Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 244, 380, 220, 72), () => Screens.Load(1), ButtonStyle.Secondary, ButtonRole.Back);
+        var half = (end2Card.Rect.W - 48 - 16) / 2;
+        Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 380, half, 72), () => Screens.Load(11), role: ButtonRole.Default);
+        Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 24 - half, 380, half, 72), () => Screens.Load(1), ButtonStyle.Secondary, ButtonRole.Back);
 
         var (bad, badCard) = Modal(c, "badCodePanel", 320);
         Text(badCard, "", Livello3.UnplayableCode, new Rect(24, 24, badCard.Rect.W - 48, 170), Theme.HeadingSize - 4, Theme.Primary, bold: true);
