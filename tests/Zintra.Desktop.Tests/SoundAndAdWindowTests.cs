@@ -31,6 +31,39 @@ public sealed class SoundWindowTests
         sink.WaitFor(rms => rms > Audible, "the music back once unmuted");
         Assert.True(sink.Next(TimeSpan.FromSeconds(1)) > Audible, "the music stopped after unmuting");
     }
+
+    [DisplayFact]
+    public void Without_an_audio_device_the_game_plays_on_silent_and_says_so_once_in_its_log()
+    {
+        // No sound server to reach and an ALSA with no devices: nothing to play on.
+        var saved = (Environment.GetEnvironmentVariable("PULSE_SERVER"), Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"));
+        GameProcess game;
+        try
+        {
+            Environment.SetEnvironmentVariable("PULSE_SERVER", "unix:/nonexistent/zintra-no-pulse");
+            Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", "/dev/null");
+            game = GameProcess.Start(TestDisplay.Display, "--screen", "1");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PULSE_SERVER", saved.Item1);
+            Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", saved.Item2);
+        }
+        using (game)
+        {
+            var s = game.WaitFor(x => x.Screen == 1 && x.Find("sound") is { Interactable: true }, "the home screen");
+            game.Click(s, "sound");
+            game.Click(s, "OnClickInfo");
+            game.WaitFor(x => x.Find("infoPanel") != null, "the info panel");
+            Assert.False(game.HasExited);
+
+            var log = File.ReadAllLines(Path.Combine(game.DataFolder, "zintra.log"));
+            var audio = log.Where(l => l.Contains(" audio: ", StringComparison.Ordinal)).ToList();
+            Assert.Single(audio);
+            Assert.Contains("silent", audio[0]);
+            Assert.Equal("", game.Stderr.Trim());
+        }
+    }
 }
 
 /// The local ads in a real window: where the banner sits, and a full-screen ad that nothing
