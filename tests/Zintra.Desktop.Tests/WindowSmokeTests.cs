@@ -48,6 +48,22 @@ public sealed class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void Signed_in_path_from_sign_up_through_home_to_a_level_of_the_menu()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display);
+        var nick = "s" + Guid.NewGuid().ToString("N")[..6];
+        var s = PlayerFlows.SignUpAndLogIn(game, nick);
+        // A new player's stored -1 marker shows as 0 stars, without asking the server.
+        s = game.WaitFor(x => x.Find("punti")?.Text == "0", "the new player's 0 stars");
+
+        game.Click(s, "LoadMenu");
+        s = game.WaitFor(x => x.Screen == 2 && x.Find("Load1") is { Interactable: true }, "the level menu");
+        game.Click(s, "Load1");
+        s = game.WaitFor(x => x.Screen == 3 && x.Find("cod1") != null, "level 1");
+        Assert.Equal(nick, s.Find("nick")!.Text);
+    }
+
+    [DisplayFact]
     public void A_tiny_resized_window_still_maps_clicks_onto_the_letter_boxed_canvas()
     {
         using var game = GameProcess.Start(TestDisplay.Display, "--screen", "2");
