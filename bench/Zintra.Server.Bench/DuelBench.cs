@@ -5,8 +5,8 @@ using Zintra.Server.Rooms;
 namespace Zintra.Server.Bench;
 
 internal sealed record DuelResult(
-    int Duels, int Seconds, double HoldSeconds, string Storage, int Instances, TimeSpan SetupTime,
-    double[] FromSendMs, double[] FromAckMs, int Failed, int Wrong, int Unanswered, double ChecksPerPlayerPerMinute,
+    int Duels, int Seconds, double HoldSeconds, double FinishWithin, string Storage, int Instances, TimeSpan SetupTime,
+    double[] FromSendMs, double[] FromAckMs, int Failed, int Wrong, int Unanswered, long ChecksInWindow,
     double ServerCpuCores, TimeSpan ServerCpuTime, double MemoryAtStartMiB, double PeakMemoryMiB);
 
 /// <summary>
@@ -19,10 +19,13 @@ internal static class DuelBench
 {
     private const string Level = "4";
 
-    public static async Task<DuelResult> RunAsync(int duels, int seconds, double hold, bool postgres, int seed)
+    /// <param name="finishWithin">The results fall this many seconds after the first 5 s of the window; by
+    /// default all of it but its last 5 s, and a short span sends them in a burst.</param>
+    public static async Task<DuelResult> RunAsync(int duels, int seconds, double hold, double? finishWithin, bool postgres, int seed)
     {
         if (seconds < 15)
             throw new ArgumentException("a duel window needs at least 15 s", nameof(seconds));
+        var spread = Math.Clamp(finishWithin ?? seconds - 10, 0, seconds - 10);
         var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var database = postgres ? await PostgresDatabase.CreateAsync() : null;
@@ -49,7 +52,7 @@ internal static class DuelBench
                 matches.Add(new Duel(a, b, privateRoom,
                     privateRoom ? $"friends{d}" : RandomDigits(random, 20), SecretCode.Draw(),
                     random.Next(2) == 0 ? a : b, random.Next(1, 21),
-                    TimeSpan.FromSeconds(5 + (seconds - 10) * random.NextDouble())));
+                    TimeSpan.FromSeconds(5 + spread * random.NextDouble())));
             }
 
             var setup = Stopwatch.StartNew();
@@ -107,11 +110,11 @@ internal static class DuelBench
             var answered = matches.Where(m => m.AnsweredAt != 0).ToList();
             var wrong = counters.Wrong + answered.Count(m => m.LoserRead != m.Moves || m.AnsweredAt < m.SentAt);
             double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
-            return new DuelResult(duels, seconds, hold, database is null ? "SQLite" : "PostgreSQL", servers.Count, setupTime,
+            return new DuelResult(duels, seconds, hold, spread, database is null ? "SQLite" : "PostgreSQL", servers.Count, setupTime,
                 answered.Select(m => Ms(m.SentAt, m.AnsweredAt)).Order().ToArray(),
                 answered.Select(m => Ms(m.AckedAt, m.AnsweredAt)).Order().ToArray(),
                 counters.Failed, wrong, duels - answered.Count,
-                counters.ChecksInWindow / (double)players.Count / elapsed.TotalMinutes,
+                counters.ChecksInWindow,
                 cpu.TotalSeconds / elapsed.TotalSeconds, cpu, memoryStart, Math.Max(peak, servers.Sum(s => s.Memory.Peak)));
         }
         finally

@@ -2,7 +2,8 @@ using System.Globalization;
 using Zintra.Server.Bench;
 
 // Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|all]
-//   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S] [--duels N] [--postgres] [--seed N]
+//   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
+//   [--duels N] [--finish-within S] [--postgres] [--seed N]
 // --postgres: the duels on two server instances sharing a PostgreSQL database named by ZINTRA_BENCH_POSTGRES
 // (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite.
 // Loopback only; every phase has a fixed length. Figures go to stdout as Markdown.
@@ -56,17 +57,18 @@ if (mode is "longpoll" or "all")
 if (mode is "duels" or "all")
 {
     var r = await DuelBench.RunAsync(int.Parse(Option("duels", "500")), int.Parse(Option("seconds", "60")),
-        double.Parse(Option("hold", "20")), args.Contains("--postgres"), int.Parse(Option("seed", "1")));
+        double.Parse(Option("hold", "20")), Option("finish-within", "") is { Length: > 0 } within ? double.Parse(within) : null,
+        args.Contains("--postgres"), int.Parse(Option("seed", "1")));
     string Spread(double[] sorted) =>
         $"{Percentile(sorted, 0.5)} / {Percentile(sorted, 0.95)} / {Percentile(sorted, 0.99)} / {Percentile(sorted, 1)}";
     var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, the players of a duel on different ones";
-    Console.WriteLine($"## Duels ({r.Duels} duels, {2 * r.Duels} players, {where}; window {r.Seconds} s, hold {r.HoldSeconds} s)");
+    Console.WriteLine($"## Duels ({r.Duels} duels, {2 * r.Duels} players, {where}; window {r.Seconds} s, results sent from 5 s to {5 + r.FinishWithin:0.#} s, hold {r.HoldSeconds} s)");
     Console.WriteLine();
     Console.WriteLine("| measure | value |");
     Console.WriteLine("|---|---|");
     Console.WriteLine($"| winner's `/AggiornaPartita.php` sent -> loser's `/Check.php` answered: median / p95 / p99 / max | {Spread(r.FromSendMs)} |");
     Console.WriteLine($"| winner's `/AggiornaPartita.php` acknowledged -> loser's `/Check.php` answered: median / p95 / p99 / max | {Spread(r.FromAckMs)} |");
-    Console.WriteLine($"| `/Check.php` requests per player per minute | {r.ChecksPerPlayerPerMinute:F2} |");
+    Console.WriteLine($"| `/Check.php` requests sent in the window (a poll is held up to {r.HoldSeconds} s) | {r.ChecksInWindow} ({r.ChecksInWindow / (2.0 * r.Duels):F2} a player) |");
     Console.WriteLine($"| failed requests / wrong answers / losers never answered | {r.Failed} / {r.Wrong} / {r.Unanswered} |");
     Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
     Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
