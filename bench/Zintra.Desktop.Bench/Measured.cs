@@ -94,12 +94,13 @@ internal sealed class GameUnderTest : IDisposable
 
     public Measured Process { get; }
 
-    public static GameUnderTest Start(string display)
+    /// With no server given, the game hosts its own in the same process, as players run it.
+    public static GameUnderTest Start(string display, string? server = null)
     {
         var folder = Directory.CreateTempSubdirectory("zintra-desktop-bench-").FullName;
         var game = Measured.Start(Path.Combine(AppContext.BaseDirectory, "zintra"), display,
             ["--screen", "3", $"--Data:Folder={folder}", "--ui-snapshot", Path.Combine(folder, "ui.json"),
-             $"--GameServer:EmbeddedPort={FreePort()}"]);
+             server == null ? $"--GameServer:EmbeddedPort={FreePort()}" : $"--GameServer:BaseAddress={server}"]);
         return new GameUnderTest(game, folder);
     }
 
@@ -116,7 +117,7 @@ internal sealed class GameUnderTest : IDisposable
 
     /// Presses Up at the given rate for the window's length; each press is timed until the
     /// snapshot of the frame that drew its turned wheel lands.
-    public async Task<(Figures, List<double>)> TurnWheelAsync(XDisplay display, int seconds, int perSecond)
+    public async Task<(Figures, List<double>, int Sent)> TurnWheelAsync(XDisplay display, int seconds, int perSecond)
     {
         using var start = TryRead() ?? throw new InvalidOperationException("no snapshot");
         var w = start.RootElement.GetProperty("window");
@@ -127,6 +128,7 @@ internal sealed class GameUnderTest : IDisposable
         await Task.Delay(300);
 
         var latencies = new List<double>();
+        var sent = 0;
         using var written = new SemaphoreSlim(0);
         long lastWrite = 0;
         using var watcher = new FileSystemWatcher(folder, "ui.json") { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
@@ -140,16 +142,17 @@ internal sealed class GameUnderTest : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 while (written.CurrentCount > 0) written.Wait(0);
-                var sent = Stopwatch.GetTimestamp();
+                var at = Stopwatch.GetTimestamp();
                 display.Key("Up");
+                sent++;
                 if (await written.WaitAsync(TimeSpan.FromMilliseconds(90)))
-                    latencies.Add(Stopwatch.GetElapsedTime(sent, Interlocked.Read(ref lastWrite)).TotalMilliseconds);
+                    latencies.Add(Stopwatch.GetElapsedTime(at, Interlocked.Read(ref lastWrite)).TotalMilliseconds);
                 next += (long)(period.TotalSeconds * Stopwatch.Frequency);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
                 if (wait > TimeSpan.Zero) { try { await Task.Delay(wait, stop); } catch (OperationCanceledException) { } }
             }
         });
-        return (figures, latencies);
+        return (figures, latencies, sent);
     }
 
     private JsonDocument? TryRead()

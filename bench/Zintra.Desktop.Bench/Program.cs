@@ -23,22 +23,30 @@ var bare = Measured.StartSelf(display.Name, "bare");
 var bareFigures = await bare.MeasureAsync(seconds, settle: 2);
 bare.Dispose();
 
+Figures alone;
+using (var client = GameUnderTest.Start(display.Name, server: "http://127.0.0.1:9/"))
+{
+    await client.WaitForLevelAsync();
+    alone = await client.Process.MeasureAsync(seconds, settle: 2);
+}
+
 using var game = GameUnderTest.Start(display.Name);
 await game.WaitForLevelAsync();
 var idle = await game.Process.MeasureAsync(seconds, settle: 2);
-var (turning, latencies) = await game.TurnWheelAsync(display, seconds, perSecond: 10);
+var (turning, latencies, sent) = await game.TurnWheelAsync(display, seconds, perSecond: 10);
 
 Console.WriteLine($"## The desktop game ({seconds} s per phase, software rendering)");
 Console.WriteLine();
 Console.WriteLine("| phase | CPU (share of one core) | peak resident memory | share of the bare window's CPU |");
 Console.WriteLine("|---|---|---|---|");
 Console.WriteLine($"| bare Raylib window, one rectangle at 60 fps | {bareFigures.CpuShare * 100:F1} % | {bareFigures.PeakMiB:F0} MiB | 1.00 |");
-Console.WriteLine($"| game idle on level 3 | {idle.CpuShare * 100:F1} % | {idle.PeakMiB:F0} MiB | {idle.CpuShare / bareFigures.CpuShare:F3} |");
+Console.WriteLine($"| game idle on level 3, hosting its game server | {idle.CpuShare * 100:F1} % | {idle.PeakMiB:F0} MiB | {idle.CpuShare / bareFigures.CpuShare:F3} |");
+Console.WriteLine($"| game idle on level 3, its server elsewhere | {alone.CpuShare * 100:F1} % | {alone.PeakMiB:F0} MiB | {alone.CpuShare / bareFigures.CpuShare:F3} |");
 Console.WriteLine($"| game, a wheel turned 10 times a second | {turning.CpuShare * 100:F1} % | {turning.PeakMiB:F0} MiB | {turning.CpuShare / bareFigures.CpuShare:F3} |");
 Console.WriteLine();
 latencies.Sort();
 string P(double p) => latencies.Count == 0 ? "-" : $"{latencies[(int)Math.Min(latencies.Count - 1, latencies.Count * p)]:F1} ms";
-Console.WriteLine($"Key press sent -> frame drawn with the turned wheel (the UI snapshot written after that frame's draw), {latencies.Count} of {seconds * 10} presses seen:");
+Console.WriteLine($"Key press sent -> frame drawn with the turned wheel (the UI snapshot written after that frame's draw), {latencies.Count} of {sent} presses seen:");
 Console.WriteLine($"median {P(0.5)}, p95 {P(0.95)}, p99 {P(0.99)}, max {P(1)}.");
 return 0;
 
