@@ -96,11 +96,11 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
         Creative.Badge(strip, new Rect(14, 27, 40, 28));
         var star = strip.Add(new Picture("", "star") { Tint = Theme.Primary });
         star.Rect = new Rect(66, 20, 44, 44);
-        var title = strip.Add(new Label("", "Zintra Pro") { FontSize = 22, Bold = true, HAlign = Align.Start });
-        title.Rect = new Rect(122, 12, 250, 32);
-        var line = strip.Add(new Label("", "Every level, no ads") { FontSize = 16, Color = Theme.TextMuted, HAlign = Align.Start });
-        line.Rect = new Rect(122, 42, 250, 28);
-        Creative.Action(strip, "GET IT", new Rect(Canvas.Width - 140, 20, 124, 44), 20);
+        // Our own placeholder creative: it promises nothing and offers nothing to press.
+        var title = strip.Add(new Label("", "Sample ad") { FontSize = 22, Bold = true, HAlign = Align.Start });
+        title.Rect = new Rect(122, 12, Canvas.Width - 140, 32);
+        var line = strip.Add(new Label("", "A real ad would be shown here") { FontSize = 16, Color = Theme.TextMuted, HAlign = Align.Start });
+        line.Rect = new Rect(122, 42, Canvas.Width - 140, 28);
         banners[banner] = overlay;
         loop.AddOverlay(overlay);
     }
@@ -151,14 +151,13 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
             close.OnClick(Close);
 
             var card = panel.Add(new Panel("", Theme.Surface) { CornerRadius = 28, Border = Theme.SurfaceRaised });
-            card.Rect = new Rect(48, 190, Canvas.Width - 96, 520);
+            card.Rect = new Rect(48, 230, Canvas.Width - 96, 420);
             var star = card.Add(new Picture("", "star") { Tint = Theme.Primary });
             star.Rect = new Rect(card.Rect.W / 2 - 64, 44, 128, 128);
-            var title = card.Add(new Label("", rewardAt == null ? "ZINTRA PRO" : "+5 STARS") { FontSize = 52, Bold = true, Color = Theme.Primary });
+            var title = card.Add(new Label("", rewardAt == null ? "SAMPLE AD" : "REWARDED AD") { FontSize = 46, Bold = true, Color = Theme.Primary });
             title.Rect = new Rect(0, 196, card.Rect.W, 70);
-            var body = card.Add(new Label("", rewardAt == null ? "Every level, no ads,\nduels with friends." : "Watch to the end\nand the stars are yours.") { FontSize = 24 });
-            body.Rect = new Rect(24, 276, card.Rect.W - 48, 96);
-            Creative.Action(card, "TRY ZINTRA PRO", new Rect(48, 404, card.Rect.W - 96, 72), 24);
+            var body = card.Add(new Label("", rewardAt == null ? "A real ad would be shown here.\nClose it to go on." : "Watch to the end\nto earn your reward.") { FontSize = 24 });
+            body.Rect = new Rect(24, 280, card.Rect.W - 48, 96);
 
             if (rewardAt != null)
             {
@@ -181,7 +180,7 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
             if (now >= at)
             {
                 paid = true;
-                countdown!.Text = "Reward earned: +5 stars";
+                countdown!.Text = "Reward earned";
                 countdown.Color = Theme.Accent;
                 close.Caption.Text = "CLOSE";
                 earned?.Invoke();
@@ -209,15 +208,6 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
             var pill = parent.Add(new Panel("", Theme.SurfaceRaised) { CornerRadius = at.H / 2 });
             pill.Rect = at;
             var text = pill.Add(new Label("", "AD") { FontSize = 15, Bold = true, Color = Theme.TextMuted });
-            text.Rect = new Rect(0, 0, at.W, at.H);
-        }
-
-        /// The call to action: looks like the game's main button, takes no click (it leads nowhere).
-        public static void Action(Element parent, string caption, Rect at, float size)
-        {
-            var pill = parent.Add(new Panel("", Theme.Primary) { CornerRadius = Math.Min(Theme.Radius, at.H / 2) });
-            pill.Rect = at;
-            var text = pill.Add(new Label("", caption) { FontSize = size, Bold = true, Color = Theme.OnPrimary });
             text.Rect = new Rect(0, 0, at.W, at.H);
         }
     }
