@@ -100,26 +100,13 @@ public sealed class Friendly : Behaviour
 
     private IEnumerable checkAvversario()
     {
-        var retry = new RetryDelay();
-        while (true)
+        foreach (var step in OpponentPoll.Run(Platform.Server, () => (join ?? "", nick, level), () => check == 1 || annulla == 1, body =>
         {
-            if (check == 1)
-            {
-                if (annulla == 0) Screens.Load(5);
-                yield break;
-            }
-            if (annulla == 1) yield break;
-            var request = Platform.Server.CheckAvversario(join ?? "", nick, level);
-            yield return request;
-            if (request.Failed)
-            {
-                yield return Wait.Seconds(retry.Next());
-                continue;
-            }
-            retry.Reset();
-            if (!Reply.Is(request.Body, "0")) check = 1;
-            str = request.Body;
-        }
+            if (!Reply.Is(body, "0")) check = 1;
+            str = body;
+        }))
+            yield return step;
+        if (check == 1 && annulla == 0) Screens.Load(5);
     }
 
     private IEnumerable activesJoin()

@@ -2,11 +2,11 @@ using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
-using Zintra.Platform.Ads;
 using Zintra.Game.Menus;
 using Zintra.Game.Play;
 using Zintra.Game.State;
 using Zintra.Platform;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 

@@ -117,34 +117,19 @@ public sealed class MenuLivelliOnline : Behaviour
 
     private IEnumerable checkAvversario()
     {
-        var retry = new RetryDelay();
-        while (true)
+        foreach (var step in OpponentPoll.Run(Platform.Server, () => (newRoom ?? "", nick, level), () => check == 1 || annulla == 1, body =>
         {
-            if (check == 1)
-            {
-                if (annulla != 1)
-                {
-                    StartTask(Free());
-                    StartTask(Stelle());
-                    StartTask(FreeAvversario());
-                    StartTask(FetchCode());
-                }
-                yield break;
-            }
-            if (annulla == 1) yield break;
-
-            var request = Platform.Server.CheckAvversario(newRoom ?? "", nick, level);
-            yield return request;
-            if (request.Failed)
-            {
-                // No answer is not an opponent: ask again after a pause that grows.
-                yield return Wait.Seconds(retry.Next());
-                continue;
-            }
-            retry.Reset();
-            if (!Reply.Is(request.Body, "0")) check = 1;
-            str = request.Body;
+            if (!Reply.Is(body, "0")) check = 1;
+            str = body;
             Platform.Log.Write($"opponent poll: '{str}', check = {check}");
+        }))
+            yield return step;
+        if (check == 1 && annulla != 1)
+        {
+            StartTask(Free());
+            StartTask(Stelle());
+            StartTask(FreeAvversario());
+            StartTask(FetchCode());
         }
     }
 
