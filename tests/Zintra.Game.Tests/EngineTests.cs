@@ -125,6 +125,26 @@ public class EngineTests
     }
 
     [Fact]
+    public void The_revision_never_goes_back_when_a_busy_screen_or_overlay_is_dropped()
+    {
+        Label? label = null;
+        var (loop, _) = NewLoop(s => label = s.Canvas.Add(new Label("busy", "")));
+        for (var i = 0; i < 50; i++) label!.Text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var overlay = new Canvas();
+        var note = overlay.Add(new Label("note", ""));
+        loop.AddOverlay(overlay);
+        for (var i = 0; i < 50; i++) note.Text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var seen = loop.Revision;
+        loop.RemoveOverlay(overlay);
+        Assert.True(loop.Revision > seen, "an overlay removed");
+        seen = loop.Revision;
+        // A fresh canvas starts counting from nothing: the loop must still tell a host to redraw.
+        loop.LoadScreenNow(1);
+        Assert.True(loop.Revision > seen, "a new screen");
+    }
+
+    [Fact]
     public void Preferences_keep_integers_and_texts_apart_and_survive_a_restart()
     {
         var dir = Directory.CreateTempSubdirectory("zintra-prefs-").FullName;

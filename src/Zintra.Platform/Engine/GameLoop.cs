@@ -40,7 +40,8 @@ public sealed class GameLoop
     /// Canvases drawn above the screen (full-screen ads and the like), last on top.
     public IReadOnlyList<Canvas> Overlays => overlays;
 
-    /// Changes whenever anything drawn may have changed.
+    /// Grows whenever anything drawn may have changed and never goes back, so two equal values
+    /// mean nothing changed in between: what a dropped canvas had counted is kept in ownRevision.
     public long Revision => ownRevision + (Canvas?.Revision ?? 0) + overlays.Sum(o => o.Revision);
 
     public T? Find<T>() where T : Behaviour => behaviours.OfType<T>().FirstOrDefault(b => !b.Destroyed);
@@ -85,13 +86,13 @@ public sealed class GameLoop
         foreach (var b in behaviours.ToArray())
             if (!b.Entity.Survives) DestroyNow(b);
         tasks.RemoveAll(t => t.Finished);
+        ownRevision = Revision + 1;
         overlays.Clear();
         input.Clear();
         focused = null;
         pendingScreen = null;
         CurrentScreen = index;
         Canvas = new Canvas();
-        ownRevision++;
         catalog[index](new ScreenBuilder(this, index, Canvas));
         // Opening steps run before the screen's first frame is drawn.
         StartPending();
@@ -124,7 +125,7 @@ public sealed class GameLoop
     }
 
     public void AddOverlay(Canvas overlay) { overlays.Add(overlay); ownRevision++; }
-    public void RemoveOverlay(Canvas overlay) { if (overlays.Remove(overlay)) ownRevision++; }
+    public void RemoveOverlay(Canvas overlay) { if (overlays.Remove(overlay)) ownRevision += overlay.Revision + 1; }
 
     internal void Destroy(Behaviour b)
     {
