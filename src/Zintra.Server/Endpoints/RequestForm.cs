@@ -145,7 +145,7 @@ internal sealed class RequestForm
     {
         var value = Single(name);
         var digits = value.StartsWith('-') ? value.AsSpan(1) : value.AsSpan();
-        if (digits.Length is 0 or > 10 || !digits.ContainsOnlyDigits()
+        if (digits.Length is 0 or > 10 || digits.ContainsAnyExceptInRange('0', '9')
             || !int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
             throw RequestRefusedException.BadRequest($"field {name} is not an integer");
         return number;
@@ -171,19 +171,6 @@ internal sealed class RequestForm
                 return false;
             // A lone surrogate cannot have come from valid UTF-8.
             if (char.IsHighSurrogate(c) && (++i == value.Length || !char.IsLowSurrogate(value[i])))
-                return false;
-        }
-        return true;
-    }
-}
-
-internal static class TextChecks
-{
-    public static bool ContainsOnlyDigits(this ReadOnlySpan<char> span)
-    {
-        foreach (var c in span)
-        {
-            if (c is < '0' or > '9')
                 return false;
         }
         return true;
