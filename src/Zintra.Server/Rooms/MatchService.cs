@@ -151,7 +151,7 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSe
             if (match.Winner == player)
                 return PollAnswer.Final(NotFinished);
             await MarkReadAsync(room, player, match.Id);
-            return PollAnswer.Final(match.WinnerMoves!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return PollAnswer.Final(StarEndpoints.Decimal(match.WinnerMoves!.Value));
         }, aborted);
 
     /// <summary>Records a finished result; the first to arrive wins. Answers whether this one won.</summary>
