@@ -13,8 +13,6 @@ internal sealed class SessionService(IGameStore store, TimeProvider time)
     public const string CookieName = "zintra_session";
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(30);
 
-    private const string PlayerItem = "zintra.session.player";
-
     public async Task StartAsync(HttpContext http, string nickname)
     {
         var token = RandomNumberGenerator.GetBytes(32);
@@ -33,16 +31,10 @@ internal sealed class SessionService(IGameStore store, TimeProvider time)
     }
 
     /// <summary>The player whose session the request carries, or null.</summary>
-    public async Task<string?> PlayerAsync(HttpContext http)
-    {
-        if (http.Items.TryGetValue(PlayerItem, out var known))
-            return (string?)known;
-        string? player = null;
-        if (http.Request.Cookies.TryGetValue(CookieName, out var cookie) && TryDecode(cookie, out var token))
-            player = await store.GetSessionPlayerAsync(Hash(token), time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
-        http.Items[PlayerItem] = player;
-        return player;
-    }
+    public async Task<string?> PlayerAsync(HttpContext http) =>
+        http.Request.Cookies.TryGetValue(CookieName, out var cookie) && TryDecode(cookie, out var token)
+            ? await store.GetSessionPlayerAsync(Hash(token), time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted)
+            : null;
 
     /// <summary>Refuses the request unless it carries the session of <paramref name="nickname"/>.</summary>
     public async Task RequireAsync(HttpContext http, string nickname)
