@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using Zintra.Server.Accounts;
 using Zintra.Server.Rooms;
@@ -28,7 +29,7 @@ internal static class Seeding
             await store.SetStarsAsync(nickname, Random.Shared.Next(0, 5000), default);
             var token = RandomNumberGenerator.GetBytes(32);
             await store.CreateSessionAsync(SessionService.Hash(token), nickname, now, now + 86_400_000, default);
-            players.Add(new SeededPlayer(nickname, $"{SessionService.CookieName}={SessionService.Base64Url(token)}"));
+            players.Add(new SeededPlayer(nickname, $"{SessionService.CookieName}={Base64Url.EncodeToString(token)}"));
         }
         await store.DisposeAsync();
         return players;

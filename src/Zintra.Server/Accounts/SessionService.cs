@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Security.Cryptography;
 using Zintra.Server.Endpoints;
 using Zintra.Server.Storage;
@@ -19,7 +20,7 @@ internal sealed class SessionService(IGameStore store, TimeProvider time)
         var now = time.GetUtcNow();
         await store.CreateSessionAsync(Hash(token), nickname, now.ToUnixTimeMilliseconds(),
             (now + Lifetime).ToUnixTimeMilliseconds(), http.RequestAborted);
-        http.Response.Cookies.Append(CookieName, Base64Url(token), new CookieOptions
+        http.Response.Cookies.Append(CookieName, Base64Url.EncodeToString(token), new CookieOptions
         {
             HttpOnly = true,
             Secure = http.Request.IsHttps,
@@ -50,10 +51,8 @@ internal sealed class SessionService(IGameStore store, TimeProvider time)
     /// <summary>What the database keeps of a token.</summary>
     internal static string Hash(byte[] token) => Convert.ToHexString(SHA256.HashData(token));
 
-    /// <summary>The cookie's text for a token.</summary>
-    internal static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
+    // Through Convert rather than Base64Url's stricter decoder, which would refuse spellings taken so far
+    // ('+', '/', non-zero trailing bits).
     private static bool TryDecode(string text, out byte[] token)
     {
         token = [];
