@@ -23,7 +23,7 @@ public abstract class CrashTests(StorageFixture storage)
             await using (var server = await ServerProcess.StartAsync(settings))
             {
                 for (var i = 0; i < acknowledged.Length; i++)
-                    players.Add(await NewPlayerAsync(server.BaseAddress));
+                    players.Add(await StorageFixture.NewPlayerAsync(server.BaseAddress));
 
                 // Each player uploads rising totals one after another, as the game does, all players at once.
                 using var killed = new CancellationTokenSource();
@@ -72,14 +72,6 @@ public abstract class CrashTests(StorageFixture storage)
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
         }
-    }
-
-    private static async Task<GameClient> NewPlayerAsync(Uri server)
-    {
-        var client = new GameClient(server, Names.Nickname(), "pw-" + Names.Random(8));
-        Assert.Equal("Success", (await client.PostAsync("/signin.php", ("nickname", client.Nickname), ("password", client.Password))).Body);
-        Assert.Equal("Success", (await client.PostAsync("/Login.php", ("nickname", client.Nickname), ("password", client.Password))).Body);
-        return client;
     }
 }
 

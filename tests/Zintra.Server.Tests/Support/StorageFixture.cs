@@ -75,11 +75,14 @@ public abstract class StorageFixture : IAsyncLifetime
     public GameClient Client(GameServer? on = null) => new((on ?? Server).BaseAddress);
 
     /// <summary>A player signed up and logged in, with its session cookie.</summary>
-    public async Task<GameClient> NewPlayerAsync(GameServer? on = null)
+    public Task<GameClient> NewPlayerAsync(GameServer? on = null) => NewPlayerAsync((on ?? Server).BaseAddress);
+
+    /// <summary>A player signed up and logged in on the server at this address (one in a process of its own, say).</summary>
+    public static async Task<GameClient> NewPlayerAsync(Uri server)
     {
         var nickname = Names.Nickname();
         var password = "pw-" + Names.Random(12);
-        var client = new GameClient((on ?? Server).BaseAddress, nickname, password);
+        var client = new GameClient(server, nickname, password);
         Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/signin.php", ("nickname", nickname), ("password", password)));
         Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/Login.php", ("nickname", nickname), ("password", password)));
         return client;
