@@ -54,15 +54,18 @@ public sealed class GameProcess : IDisposable
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "zintra.exe" : "zintra");
 
-    public static GameProcess Start(string? display, params string[] extra)
+    public static GameProcess Start(string? display, params string[] extra) => Start(display, UnusedPort(), extra);
+
+    /// Starts the game against a given embedded-server port, so that a second window on this
+    /// machine finds the server the first one hosts.
+    public static GameProcess Start(string? display, int embeddedPort, params string[] extra)
     {
         var data = Directory.CreateTempSubdirectory("zintra-desktop-test-").FullName;
         var snapshot = Path.Combine(data, "ui.json");
-        var port = FreePort();
-        var args = new List<string> { $"--Data:Folder={data}", $"--GameServer:EmbeddedPort={port}", "--ui-snapshot", snapshot };
+        var args = new List<string> { $"--Data:Folder={data}", $"--GameServer:EmbeddedPort={embeddedPort}", "--ui-snapshot", snapshot };
         args.AddRange(extra);
         var p = Launch(args, display);
-        var game = new GameProcess(p, data, snapshot, port, display);
+        var game = new GameProcess(p, data, snapshot, embeddedPort, display);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.stderr) game.stderr.AppendLine(e.Data); };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -100,7 +103,8 @@ public sealed class GameProcess : IDisposable
         return Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
     }
 
-    private static int FreePort()
+    /// A loopback port nobody listens on at the moment.
+    public static int UnusedPort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -110,10 +114,10 @@ public sealed class GameProcess : IDisposable
     public string Stderr { get { lock (stderr) return stderr.ToString(); } }
     public bool HasExited => process.HasExited;
 
-    /// Polls the snapshot until the condition holds.
-    public Snapshot WaitFor(Func<Snapshot, bool> condition, string what)
+    /// Polls the snapshot until the condition holds, for the usual patience unless told otherwise.
+    public Snapshot WaitFor(Func<Snapshot, bool> condition, string what, TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var deadline = DateTime.UtcNow + (patience ?? Patience);
         Snapshot? last = null;
         while (DateTime.UtcNow < deadline)
         {
@@ -163,8 +167,7 @@ public sealed class GameProcess : IDisposable
 
     public void Resize(int width, int height)
     {
-        var window = Xdotool("search", "--sync", "--all", "--pid", $"{process.Id}", "--name", "^Zintra$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        Xdotool("windowsize", window, $"{width}", $"{height}");
+        Xdotool("windowsize", WindowId(), $"{width}", $"{height}");
     }
 
     public string Xdotool(params string[] args)
@@ -177,37 +180,6 @@ public sealed class GameProcess : IDisposable
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
         return output;
-    }
-
-    /// Starts the game against a given embedded-server port, so that a second window on this
-    /// machine finds the server the first one hosts.
-    public static GameProcess Start(string? display, int embeddedPort, params string[] extra)
-    {
-        var data = Directory.CreateTempSubdirectory("zintra-desktop-test-").FullName;
-        var snapshot = Path.Combine(data, "ui.json");
-        var args = new List<string> { $"--Data:Folder={data}", $"--GameServer:EmbeddedPort={embeddedPort}", "--ui-snapshot", snapshot };
-        args.AddRange(extra);
-        var p = Launch(args, display);
-        var game = new GameProcess(p, data, snapshot, embeddedPort, display);
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.stderr) game.stderr.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return game;
-    }
-
-    /// A loopback port nobody listens on at the moment.
-    public static int UnusedPort() => FreePort();
-
-    /// Polls the snapshot until the condition holds, for waits longer than the usual patience.
-    public Snapshot WaitFor(Func<Snapshot, bool> condition, string what, TimeSpan patience)
-    {
-        var deadline = DateTime.UtcNow + patience;
-        while (true)
-        {
-            try { return WaitFor(condition, what); }
-            catch (TimeoutException) when (DateTime.UtcNow < deadline) { }
-        }
     }
 
     /// The X window of this game, found by its process.
