@@ -29,9 +29,6 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public int Port { get; }
     public Uri BaseAddress { get; }
 
-    /// Finished when a server answers on the port (or none could be had).
-    public Task Ready => hosting;
-
     public static EmbeddedServer Start(ISettings settings, string dataFolder, IDebugLog log)
     {
         var port = settings.Integer("GameServer:EmbeddedPort", DefaultPort, log);
