@@ -63,7 +63,6 @@ public static class Screenshots
         Login.Nickname = "ada";
         prefs.SetInt("ada", 128);
         // As split from the reply: its final line break leaves an empty last line.
-        // As split from the reply: its final line break leaves an empty last line.
         Home.leaderboard = ["1 marta 412", "2 ada 128", "2 luca 128", "4 giulia 96", "5 piero 75", "6 sofia 40", "7 teo 12", ""];
         Friendly.join = "sunday";
         Friendly.codice = "4829";
