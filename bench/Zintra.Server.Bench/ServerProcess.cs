@@ -7,8 +7,6 @@ namespace Zintra.Server.Bench;
 /// <summary>The built server in a process of its own, so its CPU time and memory are its alone.</summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
-    private static readonly long TicksPerSecond = 100; // USER_HZ on Linux
-
     private readonly Process process;
 
     private ServerProcess(Process process, Uri baseAddress)
@@ -80,11 +78,8 @@ internal sealed class ServerProcess : IAsyncDisposable
     {
         get
         {
-            // Fields after the parenthesised command: state is field 3, utime 14, stime 15.
-            var stat = File.ReadAllText($"/proc/{process.Id}/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            var ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
-            return TimeSpan.FromSeconds((double)ticks / TicksPerSecond);
+            process.Refresh();
+            return process.TotalProcessorTime;
         }
     }
 
@@ -93,15 +88,8 @@ internal sealed class ServerProcess : IAsyncDisposable
     {
         get
         {
-            double now = 0, peak = 0;
-            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
-            {
-                if (line.StartsWith("VmRSS:"))
-                    now = Kib(line) / 1024.0;
-                else if (line.StartsWith("VmHWM:"))
-                    peak = Kib(line) / 1024.0;
-            }
-            return (now, peak);
+            process.Refresh();
+            return (process.WorkingSet64 / 1048576.0, process.PeakWorkingSet64 / 1048576.0);
         }
     }
 
@@ -112,8 +100,6 @@ internal sealed class ServerProcess : IAsyncDisposable
         await process.WaitForExitAsync();
         process.Dispose();
     }
-
-    private static long Kib(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
 
     private static int FreePort()
     {
