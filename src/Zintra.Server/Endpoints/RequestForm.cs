@@ -37,8 +37,9 @@ internal sealed class RequestForm
             || (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)))
             throw new RequestRefusedException(StatusCodes.Status415UnsupportedMediaType, "not a url-encoded UTF-8 form");
 
-        // Kestrel refuses a longer body (413) while it is read; the buffer only needs to hold the limit.
-        var buffer = new byte[BodyLimit + 1];
+        // Kestrel refuses a longer body (413) while it is read; the buffer only needs to hold the limit, and
+        // no more than the declared length (a byte over it, so that reading to the end never asks for 0 bytes).
+        var buffer = new byte[Math.Min(request.ContentLength ?? BodyLimit, BodyLimit) + 1];
         var length = 0;
         int read;
         while ((read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted)) > 0)
