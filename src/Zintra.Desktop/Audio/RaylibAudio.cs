@@ -127,32 +127,39 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
     }
 
     /// A clip's samples as a WAV image in unmanaged memory (streams read it for as long as they
-    /// play), and as a loaded sound with aliases for one-shots.
+    /// play), and, once the clip is first played as a one-shot, as a loaded sound with aliases.
     private sealed class ClipData : IDisposable
     {
-        private readonly Sound sound;
-        private readonly Sound[] aliases = new Sound[OneShotVoices];
+        private const int Header = 44;
+        private Sound sound;
+        private Sound[]? aliases;
         private int next;
 
         public ClipData(short[] pcm)
         {
-            Size = 44 + pcm.Length * 2;
+            Size = Header + pcm.Length * 2;
             Wav = (byte*)NativeMemory.Alloc((nuint)Size);
             WriteWav(new Span<byte>(Wav, Size), pcm);
-            fixed (short* samples = pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)(pcm.Length / 2), SampleRate = Synth.Rate, SampleSize = 16, Channels = 2, Data = samples };
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-            for (var i = 0; i < aliases.Length; i++) aliases[i] = Raylib.LoadSoundAlias(sound);
         }
 
         public byte* Wav { get; }
         public int Size { get; }
 
+        /// The music is only ever streamed: a sound of it, made at start-up, would hold a second
+        /// copy of all its samples, converted to the device's format, that nothing plays.
+        private Sound[] LoadAliases()
+        {
+            var wave = new Wave { SampleCount = (uint)((Size - Header) / 4), SampleRate = Synth.Rate, SampleSize = 16, Channels = 2, Data = Wav + Header };
+            sound = Raylib.LoadSoundFromWave(wave);
+            var loaded = new Sound[OneShotVoices];
+            for (var i = 0; i < loaded.Length; i++) loaded[i] = Raylib.LoadSoundAlias(sound);
+            return loaded;
+        }
+
         /// On the first alias that is free, else on the one that started longest ago.
         public void PlayOnce(float volume)
         {
+            var aliases = this.aliases ??= LoadAliases();
             var pick = -1;
             for (var i = 0; i < aliases.Length && pick < 0; i++)
                 if (!Raylib.IsSoundPlaying(aliases[(next + i) % aliases.Length])) pick = (next + i) % aliases.Length;
@@ -176,13 +183,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
             BinaryPrimitives.WriteInt16LittleEndian(w[34..], 16);
             "data"u8.CopyTo(w[36..]);
             BinaryPrimitives.WriteInt32LittleEndian(w[40..], pcm.Length * 2);
-            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(w[44..]);
+            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(w[Header..]);
         }
 
         public void Dispose()
         {
-            foreach (var a in aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(sound);
+            if (aliases != null)
+            {
+                foreach (var a in aliases) Raylib.UnloadSoundAlias(a);
+                Raylib.UnloadSound(sound);
+            }
             NativeMemory.Free(Wav);
         }
     }
