@@ -8,31 +8,48 @@ namespace Zintra.Desktop.Input;
 /// file on disk is the one mapped in memory.
 public static class GlfwAccess
 {
+    /// Every function the host reaches this way. They are looked up together on first use, so
+    /// the library file (a few megabytes) is read once however many of them are asked for.
+    public static readonly IReadOnlyList<string> Functions = ["glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwWaitEventsTimeout"];
+
+    private static readonly Lazy<(Dictionary<string, nint> Addresses, string Detail)> library = new(Load);
+
     public static bool TryResolve(IReadOnlyCollection<string> functions, out Dictionary<string, nint> addresses, out string detail)
     {
         addresses = [];
-        detail = "";
-        if (!OperatingSystem.IsLinux()) { detail = "not available on this platform"; return false; }
+        var (found, problem) = library.Value;
+        detail = problem;
+        if (problem.Length > 0) return false;
+        foreach (var name in functions)
+        {
+            if (!Functions.Contains(name)) throw new ArgumentException($"{name} is not one of GlfwAccess.Functions", nameof(functions));
+            if (!found.TryGetValue(name, out var at)) { detail = $"{name} not in the library"; return false; }
+            addresses[name] = at;
+        }
+        return true;
+    }
+
+    /// The addresses of the listed functions that the library has; or why none can be trusted.
+    private static (Dictionary<string, nint>, string) Load()
+    {
+        var addresses = new Dictionary<string, nint>(StringComparer.Ordinal);
+        if (!OperatingSystem.IsLinux()) return (addresses, "not available on this platform");
         try
         {
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var initWindow = NativeLibrary.GetExport(lib, "InitWindow");
-            if (!Dl.TryWhere(initWindow, out var file, out var basePtr)) { detail = "library file not found"; return false; }
+            if (!Dl.TryWhere(initWindow, out var file, out var basePtr)) return (addresses, "library file not found");
 
-            var symbols = ElfSymbols.Read(file, new HashSet<string>(functions) { "InitWindow" });
-            if (!symbols.TryGetValue("InitWindow", out var init)) { detail = "symbols not in the library"; return false; }
-            if (basePtr + (nint)init.Value != initWindow) { detail = "library file does not match the loaded library"; return false; }
-            foreach (var name in functions)
-            {
-                if (!symbols.TryGetValue(name, out var s) || !s.IsFunction) { detail = $"{name} not in the library"; return false; }
-                addresses[name] = basePtr + (nint)s.Value;
-            }
-            return true;
+            var symbols = ElfSymbols.Read(file, new HashSet<string>(Functions) { "InitWindow" });
+            if (!symbols.TryGetValue("InitWindow", out var init)) return (addresses, "symbols not in the library");
+            if (basePtr + (nint)init.Value != initWindow) return (addresses, "library file does not match the loaded library");
+            foreach (var name in Functions)
+                if (symbols.TryGetValue(name, out var s) && s.IsFunction) addresses[name] = basePtr + (nint)s.Value;
+            return (addresses, "");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
         {
-            detail = e.GetType().Name;
-            return false;
+            return (addresses, e.GetType().Name);
         }
     }
 
