@@ -63,13 +63,16 @@ public sealed class InputReader(bool buttonHook)
     {
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            foreach (var (r, g) in Named)
-                if (r == k) loop.PostKey(g, shift);
+            PostNamed(loop, k, shift);
         foreach (var k in Repeating)
-            if (Raylib.IsKeyPressedRepeat(k))
-                foreach (var (r, g) in Named)
-                    if (r == k) loop.PostKey(g, shift);
+            if (Raylib.IsKeyPressedRepeat(k)) PostNamed(loop, k, shift);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.PostText(char.ConvertFromUtf32(c));
+    }
+
+    private static void PostNamed(GameLoop loop, KeyboardKey key, bool shift)
+    {
+        foreach (var (r, g) in Named)
+            if (r == key) loop.PostKey(g, shift);
     }
 }
