@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using Zintra.Desktop.Input;
 using Zintra.Desktop.Rendering;
@@ -77,6 +78,8 @@ public sealed class WindowHost
         Viewport drawnViewport = default, snapshotViewport = default;
         (int, int) snapshotWindow = default;
         var cursor = MouseCursor.Default;
+        Element? hovered = null;
+        (UiVersion Version, Viewport Viewport, Vector2 Mouse, bool OnScreen)? hoveredFor = null;
         var drawnWindowState = -1;
         var next = Stopwatch.GetTimestamp();
 
@@ -86,14 +89,20 @@ public sealed class WindowHost
             input.Read(loop, vp);
             loop.Frame();
 
+            var version = UiVersion.Of(loop);
             var mouse = Raylib.GetMousePosition();
-            var hovered = Raylib.IsCursorOnScreen() ? InputReader.TargetAt(loop, vp, mouse.X, mouse.Y) : null;
+            // The hit test walks the whole tree: only again once the pointer or the UI moved.
+            var hoverKey = (Version: version, Viewport: vp, Mouse: mouse, OnScreen: Raylib.IsCursorOnScreen());
+            if (hoverKey != hoveredFor)
+            {
+                hovered = hoverKey.OnScreen ? InputReader.TargetAt(loop, vp, mouse.X, mouse.Y) : null;
+                hoveredFor = hoverKey;
+            }
             var pointer = new PointerState(hovered, input.Pressed(loop, vp));
             var wanted = hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
             if (wanted != cursor) { Raylib.SetMouseCursor(wanted); cursor = wanted; }
 
             var now = Stopwatch.GetTimestamp();
-            var version = UiVersion.Of(loop);
             // Coming back into focus or from the task bar is when a covered window is seen again.
             var windowState = (Raylib.IsWindowFocused() ? 1 : 0) | (Raylib.IsWindowMinimized() ? 2 : 0);
             if ((windowState & 2) != 0) Raylib.PollInputEvents(); // minimised: nothing to show
