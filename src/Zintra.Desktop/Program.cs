@@ -35,7 +35,8 @@ public static class Program
         var start = options.Screen ?? 0;
         if (!catalog.Has(start)) return Fail($"zintra: there is no screen {start} (screens: {string.Join(", ", catalog.Indices)})", 2);
 
-        IGameServer server;
+        // Left unset when no address is given: then the embedded server, once a display is known.
+        IGameServer? server = null;
         EmbeddedServer? embedded = null;
         var address = settings.Text("GameServer:BaseAddress", "");
         if (screenshots) server = new PendingServer();
@@ -45,7 +46,6 @@ public static class Program
             try { server = new HttpGameServer(uri, log: log); }
             catch (ArgumentException e) { return Fail($"zintra: {e.Message}", 2); }
         }
-        else server = null!;
 
         if (DisplayCheck.Problem() is { } noDisplay) return Fail(noDisplay, 3);
 
