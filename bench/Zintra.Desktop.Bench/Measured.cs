@@ -82,6 +82,7 @@ internal sealed class Measured : IDisposable
 /// The game started on level 3 with a UI snapshot, on a data folder of its own.
 internal sealed class GameUnderTest : IDisposable
 {
+    private const string SnapshotName = "ui.json";
     private readonly string folder;
     private readonly string snapshot;
 
@@ -89,7 +90,7 @@ internal sealed class GameUnderTest : IDisposable
     {
         Process = process;
         this.folder = folder;
-        snapshot = Path.Combine(folder, "ui.json");
+        snapshot = Path.Combine(folder, SnapshotName);
     }
 
     public Measured Process { get; }
@@ -99,7 +100,7 @@ internal sealed class GameUnderTest : IDisposable
     {
         var folder = Directory.CreateTempSubdirectory("zintra-desktop-bench-").FullName;
         var game = Measured.Start(Path.Combine(AppContext.BaseDirectory, "zintra"), display,
-            ["--screen", "3", $"--Data:Folder={folder}", "--ui-snapshot", Path.Combine(folder, "ui.json"),
+            ["--screen", "3", $"--Data:Folder={folder}", "--ui-snapshot", Path.Combine(folder, SnapshotName),
              server == null ? $"--GameServer:EmbeddedPort={FreePort()}" : $"--GameServer:BaseAddress={server}"]);
         return new GameUnderTest(game, folder);
     }
@@ -131,7 +132,7 @@ internal sealed class GameUnderTest : IDisposable
         var sent = 0;
         using var written = new SemaphoreSlim(0);
         long lastWrite = 0;
-        using var watcher = new FileSystemWatcher(folder, "ui.json") { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+        using var watcher = new FileSystemWatcher(folder, SnapshotName) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
         watcher.Renamed += (_, _) => { Interlocked.Exchange(ref lastWrite, Stopwatch.GetTimestamp()); written.Release(); };
         watcher.EnableRaisingEvents = true;
 
