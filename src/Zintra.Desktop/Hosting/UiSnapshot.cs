@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zintra.Desktop.Rendering;
+using Zintra.Platform;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -38,24 +39,11 @@ public static class UiSnapshot
         return buffer.ToArray();
     }
 
-    /// Replaced whole by a rename, so a reader sees the old snapshot or the new one. Unlike
-    /// AtomicFile, no flush to disk: the file is read back at once and is worth nothing after a
-    /// crash, and a flush on every UI change would stall the frame loop that writes it.
-    public static void Write(string path, GameLoop loop, Viewport vp, (int X, int Y) windowPosition)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Directory.CreateDirectory(Path.GetDirectoryName(full)!).FullName;
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            File.WriteAllBytes(tmp, Build(loop, vp, windowPosition));
-            File.Move(tmp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    /// Replaced whole, so a reader sees the old snapshot or the new one; not flushed to disk:
+    /// it is read back at once and worth nothing after a crash, and a flush on every UI change
+    /// would stall the frame loop that writes it.
+    public static void Write(string path, GameLoop loop, Viewport vp, (int X, int Y) windowPosition) =>
+        AtomicFile.Write(path, Build(loop, vp, windowPosition), durable: false);
 
     /// A button's own unnamed caption says nothing the button's entry does not.
     private static bool IsBareCaption(Element e) => e is Label { Name: "" } l && l.Parent is Button b && b.Caption == l;

@@ -72,14 +72,14 @@ public sealed class WindowHost
         var input = new InputReader(hooked);
         var renderer = new UiRenderer(fonts);
 
-        UiVersion drawnVersion = default, snapshotVersion = default;
+        long drawnVersion = -1, snapshotVersion = -1;
         long lastDraw = 0;
         PointerState drawnPointer = default;
         Viewport drawnViewport = default, snapshotViewport = default;
         (int, int) snapshotWindow = default;
         var cursor = MouseCursor.Default;
         Element? hovered = null;
-        (UiVersion Version, Viewport Viewport, Vector2 Mouse, bool OnScreen)? hoveredFor = null;
+        (long Version, Viewport Viewport, Vector2 Mouse, bool OnScreen)? hoveredFor = null;
         var drawnWindowState = -1;
         var next = Stopwatch.GetTimestamp();
 
@@ -89,7 +89,8 @@ public sealed class WindowHost
             input.Read(loop, vp);
             loop.Frame();
 
-            var version = UiVersion.Of(loop);
+            // Grows with every change of what is drawn, the focus and the screen included.
+            var version = loop.Revision;
             var mouse = Raylib.GetMousePosition();
             // The hit test walks the whole tree: only again once the pointer or the UI moved.
             var hoverKey = (Version: version, Viewport: vp, Mouse: mouse, OnScreen: Raylib.IsCursorOnScreen());
@@ -132,14 +133,6 @@ public sealed class WindowHost
             if (end >= next) next = end - next > Tick * 15 ? end + Tick : next + Tick; // far behind: do not race to catch up
             EventWait.Wait(TimeSpan.FromSeconds((double)(next - end) / Stopwatch.Frequency));
         }
-    }
-
-    /// What tells whether the UI may have changed. The loop's revision alone is a sum of
-    /// counters that restart with each screen, so a new screen can land on an old value; the
-    /// canvas itself and the focus make the comparison exact.
-    private readonly record struct UiVersion(Canvas? Canvas, int Overlays, long Revision, Element? Focused)
-    {
-        public static UiVersion Of(GameLoop loop) => new(loop.Canvas, loop.Overlays.Count, loop.Revision, loop.Focused);
     }
 
     private void WriteSnapshot(Viewport vp, (int, int) window)

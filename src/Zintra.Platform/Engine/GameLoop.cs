@@ -42,7 +42,15 @@ public sealed class GameLoop
 
     /// Grows whenever anything drawn may have changed and never goes back, so two equal values
     /// mean nothing changed in between: what a dropped canvas had counted is kept in ownRevision.
-    public long Revision => ownRevision + (Canvas?.Revision ?? 0) + overlays.Sum(o => o.Revision);
+    public long Revision
+    {
+        get
+        {
+            var sum = ownRevision + (Canvas?.Revision ?? 0);
+            foreach (var o in overlays) sum += o.Revision;
+            return sum;
+        }
+    }
 
     public T? Find<T>() where T : Behaviour => behaviours.OfType<T>().FirstOrDefault(b => !b.Destroyed);
 

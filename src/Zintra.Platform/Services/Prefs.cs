@@ -91,8 +91,9 @@ public sealed class FilePrefs : IPrefs
 
 public static class AtomicFile
 {
-    /// Writes a file so that a reader sees either the old or the new content, never a part.
-    public static void Write(string path, ReadOnlySpan<byte> content, UnixFileMode? mode = null)
+    /// Writes a file so that a reader sees either the old or the new content, never a part;
+    /// durable, the content is on disk before the old one is replaced.
+    public static void Write(string path, ReadOnlySpan<byte> content, UnixFileMode? mode = null, bool durable = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -104,7 +105,7 @@ public static class AtomicFile
             using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(content);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: durable);
             }
             File.Move(tmp, path, overwrite: true);
         }
