@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Npgsql;
 using Zintra.Server.Accounts;
 using Zintra.Server.Endpoints;
@@ -73,7 +70,6 @@ public static class GameServerHost
         var app = Build([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(settings);
-            // Hosted inside another program: that program, not Ctrl+C or SIGTERM, decides when the server stops.
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             customize?.Invoke(builder);
         });
@@ -192,84 +188,5 @@ public static class GameServerHost
             && !string.Equals(pattern, context.Request.Path.Value, StringComparison.Ordinal))
             context.SetEndpoint(null);
         return next(context);
-    }
-
-    private sealed class StorageInitializer(IGameStore store, ServerSettings settings, ILogger<StorageInitializer> log)
-        : IHostedLifecycleService
-    {
-        // StartingAsync runs before any hosted service starts, so no request meets a missing schema.
-        public async Task StartingAsync(CancellationToken cancellationToken)
-        {
-            await store.InitializeAsync(cancellationToken);
-            log.LogInformation("Storage ready: {Provider}{Where}", settings.Provider,
-                settings.Provider == StorageProvider.Sqlite && string.IsNullOrWhiteSpace(settings.ConnectionString)
-                    ? " in " + settings.SqliteFile : "");
-        }
-
-        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
-    private sealed class StorageHealthCheck(IGameStore store) : IHealthCheck
-    {
-        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
-        {
-            try
-            {
-                await store.PingAsync(cancellationToken);
-                return HealthCheckResult.Healthy();
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                return HealthCheckResult.Unhealthy("storage unreachable", e);
-            }
-        }
-    }
-
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-}
-
-/// <summary>A started game server. Dispose it (or call <see cref="StopAsync"/>) to stop it.</summary>
-public sealed class GameServer : IAsyncDisposable
-{
-    private readonly WebApplication app;
-
-    internal GameServer(WebApplication app)
-    {
-        this.app = app;
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        Addresses = addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
-        BaseAddress = Addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttps)
-            ?? Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server has no address.");
-    }
-
-    /// <summary>The address the game posts to: the first HTTPS one if any, else the first; with port 0, the port actually bound.</summary>
-    public Uri BaseAddress { get; }
-
-    /// <summary>Every address the server listens on, ending in '/'.</summary>
-    public IReadOnlyList<Uri> Addresses { get; }
-
-    /// <summary>The server's services, for tests and diagnostics.</summary>
-    public IServiceProvider Services => app.Services;
-
-    public Task StopAsync(CancellationToken cancellationToken = default) => app.StopAsync(cancellationToken);
-
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            await app.StopAsync();
-        }
-        finally
-        {
-            await app.DisposeAsync();
-        }
     }
 }
