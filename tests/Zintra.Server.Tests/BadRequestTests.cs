@@ -107,8 +107,18 @@ public abstract class BadRequestTests(StorageFixture storage)
             {
                 Add($"{path} without a session", new("POST", path, valid, Form, "none", 403));
                 Add($"{path} in another player's session", new("POST", path, valid, Form, "stranger", 403));
+                // The fields are checked before the session: ill-formed, the request is a 400 with or without one.
+                foreach (var field in fields)
+                {
+                    var bad = IllFormed[field.Kind][1];
+                    Add($"{path} {field.Name}='{bad}' without a session", new("POST", path, Body(f => f == field ? bad : f.Valid), Form, "none", 400));
+                }
             }
         }
+        // A finished result has at least one move, the loser's poll reading 0 as "not finished"; a field rule like the others.
+        foreach (var session in new[] { "me", "none" })
+            Add($"/AggiornaPartita.php with no move, session {session}",
+                new("POST", "/AggiornaPartita.php", "room={M}&utente={me}&punteggio=0&level=0", Form, session, 400));
         Add("unknown path", new("POST", "/nope.php", "nickname={me}", Form, "me", 404));
         Add("path in the wrong case", new("POST", "/login.php", "nickname={me}&password={mypw}", Form, "me", 404));
         Add("path with a tail", new("POST", "/Login.php/x", "nickname={me}&password={mypw}", Form, "me", 404));
