@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Configuration.Memory;
@@ -152,7 +151,7 @@ public static class GameServerHost
             });
         }
 
-        services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: ["ready"]);
+        services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [HealthEndpoints.ReadyTag]);
     }
 
     private static void UsePipeline(WebApplication app, ServerSettings settings)
@@ -171,10 +170,7 @@ public static class GameServerHost
         app.Use(ExactPaths);
         app.UseRateLimiter();
 
-        // Liveness: answers while the process serves; readiness also reaches the database.
-        app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
-        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains("ready") });
-
+        app.MapHealthEndpoints();
         app.MapAccountEndpoints();
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
