@@ -64,6 +64,11 @@ public static class GameServerHost
 
     /// <summary>As <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, with a hook for logging or services.</summary>
     public static async Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
+        Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default) =>
+        new(await StartEmbeddedAsync(settings, customize, cancellationToken));
+
+    /// <summary>The started application itself, for a host that serves it in its own way (tests, in process).</summary>
+    internal static async Task<WebApplication> StartEmbeddedAsync(IReadOnlyDictionary<string, string?> settings,
         Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default)
     {
         var app = Build([], builder =>
@@ -81,7 +86,7 @@ public static class GameServerHost
             await app.DisposeAsync();
             throw;
         }
-        return new GameServer(app);
+        return app;
     }
 
     private static bool HasListenAddress(IConfiguration config) =>
