@@ -67,7 +67,7 @@ public static class GameServerHost
         Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default) =>
         new(await StartEmbeddedAsync(settings, customize, cancellationToken));
 
-    /// <summary>The started application itself, for a host that serves it in its own way (tests, in process).</summary>
+    /// <summary>Started as by <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, as the application itself: for tests that serve it in process, where there is no address to report.</summary>
     internal static async Task<WebApplication> StartEmbeddedAsync(IReadOnlyDictionary<string, string?> settings,
         Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default)
     {

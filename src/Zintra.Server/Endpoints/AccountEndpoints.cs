@@ -12,32 +12,32 @@ internal static class AccountEndpoints
 
     public static void MapAccountEndpoints(this IEndpointRouteBuilder app)
     {
-        var accounts = app.MapFormGroup().RequireRateLimiting(RateLimitPolicy);
+        var group = app.MapFormGroup().RequireRateLimiting(RateLimitPolicy);
 
-        accounts.MapPost("/checkUsername.php", async (RequestForm form, AccountService service, CancellationToken ct) =>
-            Replies.Text(await service.IsTakenAsync(form.Nickname("nickname"), ct) ? Replies.ErrorText : Replies.OkText));
+        group.MapPost("/checkUsername.php", async (RequestForm form, AccountService accounts, CancellationToken ct) =>
+            Replies.Text(await accounts.IsTakenAsync(form.Nickname("nickname"), ct) ? Replies.ErrorText : Replies.OkText));
 
         // No session here: the game logs in after signing up.
-        accounts.MapPost("/signin.php", async (Credentials account, AccountService service, LeaderboardCache board, CancellationToken ct) =>
+        group.MapPost("/signin.php", async (Credentials account, AccountService accounts, LeaderboardCache board, CancellationToken ct) =>
         {
-            if (!await service.SignUpAsync(account.Nickname, account.Password, ct))
+            if (!await accounts.SignUpAsync(account.Nickname, account.Password, ct))
                 throw RequestRefusedException.Conflict("nickname taken");
             board.Invalidate();
             return Replies.Text(Success);
         });
 
-        accounts.MapPost("/Login.php", async (Credentials login, AccountService service, SessionService sessions, HttpContext http) =>
+        group.MapPost("/Login.php", async (Credentials login, AccountService accounts, SessionService sessions, HttpContext http) =>
         {
-            if (!await service.CheckPasswordAsync(login.Nickname, login.Password, http.RequestAborted))
+            if (!await accounts.CheckPasswordAsync(login.Nickname, login.Password, http.RequestAborted))
                 throw RequestRefusedException.Forbidden("wrong nickname or password");
             await sessions.StartAsync(http, login.Nickname);
             return Replies.Text(Success);
         });
 
         // Sent beside every login; answers the star total to the owner of the account only.
-        accounts.MapPost("/LoginPunti.php", async (Credentials login, AccountService service, IGameStore store, CancellationToken ct) =>
+        group.MapPost("/LoginPunti.php", async (Credentials login, AccountService accounts, IGameStore store, CancellationToken ct) =>
         {
-            if (!await service.CheckPasswordAsync(login.Nickname, login.Password, ct))
+            if (!await accounts.CheckPasswordAsync(login.Nickname, login.Password, ct))
                 throw RequestRefusedException.Forbidden("wrong nickname or password");
             var stars = await store.GetStarsAsync(login.Nickname, ct);
             return Replies.Text(StarEndpoints.Decimal(stars ?? 0));

@@ -6,7 +6,12 @@ namespace Zintra.Server.Endpoints;
 /// <summary>
 /// What the endpoints of a group share, declared once on the group; an endpoint mapped on a group inherits it.
 /// A request is taken in this order: the rate limit (429), the form (415, 413, 400), its fields (400), the
-/// session (403), then the handler.
+/// session (403), then the handler. An endpoint added to a group is one line:
+/// <code>
+/// var rooms = app.MapFormGroup();                             // a form, read once
+/// var own = rooms.MapGroup("").RequireSessionOfNamedPlayer(); // and the session of the player the fields name
+/// own.MapPost("/annulla.php", async (Seat seat, MatchService matches) => ...);
+/// </code>
 /// </summary>
 internal static class EndpointGroups
 {
@@ -22,7 +27,8 @@ internal static class EndpointGroups
 
     /// <summary>
     /// Requests made in the name of the player their fields name (<see cref="IActsForPlayer"/>): they need that
-    /// player's session. An endpoint whose fields name no player fails at start-up.
+    /// player's session. A handler of such a group whose fields name no player is a mistake, thrown when the
+    /// endpoints are built (at the first request).
     /// </summary>
     public static RouteGroupBuilder RequireSessionOfNamedPlayer(this RouteGroupBuilder group) =>
         group.AddEndpointFilterFactory((factory, next) =>
