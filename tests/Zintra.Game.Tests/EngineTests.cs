@@ -86,11 +86,29 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_destroyed_behaviour_runs_no_task_neither_a_running_one_nor_a_new_one()
+    {
+        var (loop, clock) = NewLoop();
+        var probe = loop.Find<Probe>()!;
+        loop.Do(() => probe.StartTask(probe.Waiting("old", 0.5)));
+        loop.Do(() => probe.Destroy(probe));
+        loop.Frame();
+        Assert.Equal("destroyed", probe.Steps[^1]);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        loop.Frame();
+        loop.Do(() => probe.StartTask(probe.Waiting("new", 0)));
+        Assert.DoesNotContain("old ends", probe.Steps);
+        Assert.DoesNotContain("new begins", probe.Steps);
+        Assert.Equal(0, loop.RunningTasks);
+    }
+
+    [Fact]
     public void A_failing_step_is_logged_and_the_loop_goes_on()
     {
         Button? boom = null;
         var (loop, _) = NewLoop(s => { boom = s.Canvas.Add(new Button("boom")); boom.OnClick(() => throw new InvalidOperationException("bad")); });
-        loop.PostClick(boom!);
+        loop.Input.PostClick(boom!);
         loop.Frame();
         loop.Frame();
         Assert.Contains(((MemoryLog)loop.Platform.Log).Lines, l => l.Contains("bad"));
@@ -110,18 +128,18 @@ public class EngineTests
             inside = modal.Add(new Button("inside") { Rect = new Rect(0, 500, 540, 100) });
             inside.OnClick(() => hits.Add("inside"));
         });
-        loop.PostClick(10, 10);
-        loop.PostKey(Key.Enter);
-        loop.PostClick(10, 510);
+        loop.Input.PostClick(10, 10);
+        loop.Input.PostKey(Key.Enter);
+        loop.Input.PostClick(10, 510);
         loop.Frame();
         Assert.Equal(["inside"], hits);
 
         modal!.Active = false;
-        loop.PostClick(10, 10);
-        loop.PostKey(Key.Enter);
+        loop.Input.PostClick(10, 10);
+        loop.Input.PostKey(Key.Enter);
         loop.Frame();
         Assert.Equal(["inside", "under", "under"], hits);
-        Assert.False(loop.IsReachable(inside!));
+        Assert.False(loop.Input.IsReachable(inside!));
     }
 
     [Fact]

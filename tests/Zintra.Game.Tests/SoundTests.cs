@@ -41,7 +41,7 @@ public class SoundTests
     public void Mute_toggles_on_the_next_frame_and_lasts_across_screens()
     {
         using var host = Home();
-        host.Loop.PostClick(host.Find("sound"));
+        host.Loop.Input.PostClick(host.Find("sound"));
         host.Step();
         Assert.Equal(0, host.Audio.Audible); // the request and the music's frame are the same frame's input and update
         host.Click("sound");
@@ -77,8 +77,8 @@ public class SoundTests
         using var host = new HeadlessHost();
         host.Click("clickOffline");
         host.Wait(0.5);
-        host.Loop.PostClick(host.Find("OnClickTutorial"));
-        host.Loop.PostClick(host.Find("OnClickCloseTuto"));
+        host.Loop.Input.PostClick(host.Find("OnClickTutorial"));
+        host.Loop.Input.PostClick(host.Find("OnClickCloseTuto"));
         host.Step();
         var clicks = host.Audio.OneShots.Where(o => o.Clip == "click").ToList();
         Assert.Equal(3, clicks.Count); // the offline button, then two in one frame

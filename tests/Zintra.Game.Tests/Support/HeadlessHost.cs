@@ -94,14 +94,14 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public bool CanClick(string name) => All(name).Any(Loop.IsReachable);
+    public bool CanClick(string name) => All(name).Any(Loop.Input.IsReachable);
 
     /// Clicks the reachable element of that name, as a player could, and steps two frames:
     /// the click's own and the next, where a task resumes on a reply already there.
     public void Click(string name)
     {
-        var target = All(name).FirstOrDefault(Loop.IsReachable) ?? throw new InvalidOperationException($"'{name}' cannot be clicked on screen {Screen}");
-        Loop.PostClick(target);
+        var target = All(name).FirstOrDefault(Loop.Input.IsReachable) ?? throw new InvalidOperationException($"'{name}' cannot be clicked on screen {Screen}");
+        Loop.Input.PostClick(target);
         Step(2);
     }
 
@@ -109,26 +109,26 @@ public sealed class HeadlessHost : IDisposable
     public void ClickAt(Element e)
     {
         var r = e.AbsoluteRect;
-        Loop.PostClick(r.X + r.W / 2, r.Y + r.H / 2);
+        Loop.Input.PostClick(r.X + r.W / 2, r.Y + r.H / 2);
         Step();
     }
 
     public void Type(string field, string text)
     {
         Click(field);
-        Loop.PostText(text);
+        Loop.Input.PostText(text);
         Step();
     }
 
     public void Press(Key key, bool shift = false)
     {
-        Loop.PostKey(key, shift);
+        Loop.Input.PostKey(key, shift);
         Step(2);
     }
 
     public void Keys(string text)
     {
-        Loop.PostText(text);
+        Loop.Input.PostText(text);
         Step();
     }
 
