@@ -143,6 +143,32 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_typed_value_turns_a_wheel_through_its_up_button_and_only_to_one_of_its_values()
+    {
+        string[] values = ["red", "g", "b", "k"];
+        var ups = 0;
+        Wheel? wheel = null;
+        var (loop, _) = NewLoop(s =>
+        {
+            var shown = new Label("shown", "red");
+            var up = new Button("up");
+            up.OnClick(() => { ups++; shown.Text = values[(Array.IndexOf(values, shown.Text) + 1) % values.Length]; });
+            wheel = s.Canvas.Add(new Wheel("wheel", shown, up, new Button("down")) { Values = values });
+            wheel.Add(shown);
+            wheel.Add(up);
+        });
+        loop.Input.PostClick(wheel!);
+        loop.Input.PostText("b");
+        loop.Frame();
+        Assert.Equal(("b", 2), (wheel!.Display.Text, ups));
+
+        // Neither a letter it never shows nor a letter of a longer value moves it.
+        loop.Input.PostText("xe");
+        loop.Frame();
+        Assert.Equal(("b", 2), (wheel.Display.Text, ups));
+    }
+
+    [Fact]
     public void The_revision_never_goes_back_when_a_busy_screen_or_overlay_is_dropped()
     {
         Label? label = null;

@@ -84,6 +84,9 @@ public static class CodeRules
     public static bool IsValidCode(string? code, int n) =>
         code != null && code.Length == n && code.All(c => c is >= '1' and <= '9') && code.Distinct().Count() == n;
 
+    /// What a wheel shows, in the order its up operation steps through them.
+    public static readonly IReadOnlyList<string> WheelDigits = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
     /// The wheel operations: "9" up gives "1", "1" down gives "9"; any text that is not a
     /// number counts as 0.
     public static string WheelUp(string text, out int tmp)

@@ -232,9 +232,11 @@ public sealed class InputRouter
             case InputField f when f.Accepts(c):
                 f.Text += c;
                 break;
-            case Wheel w when c is >= '1' and <= '9':
-                // Turn the wheel through its own up operation, so a key does what clicks do.
-                for (var i = 0; i < 9 && w.Display.Text != c.ToString(); i++) Activate(w.Up);
+            case Wheel w:
+                var value = c.ToString();
+                if (!w.Values.Contains(value)) break;
+                // Turned through its own up operation, so a key does what clicks do.
+                for (var i = 0; i < w.Values.Count && w.Display.Text != value; i++) Activate(w.Up);
                 break;
         }
     }
