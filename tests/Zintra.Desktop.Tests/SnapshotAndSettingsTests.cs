@@ -13,16 +13,7 @@ public sealed class UiSnapshotTests
 {
     private static GameLoop LoopWith(ScreenDesign design)
     {
-        var services = new PlatformServices
-        {
-            Clock = TimeProvider.System,
-            Prefs = new MemoryPrefs(),
-            Credentials = new MemoryCredentialVault(),
-            Server = new PendingServer(),
-            Log = new MemoryLog(),
-            Settings = new DictionarySettings(),
-        };
-        var loop = new GameLoop(services, new ScreenCatalog().Add(4, design));
+        var loop = new GameLoop(new PlatformSetup { Server = new PendingServer() }.Build(), new ScreenCatalog().Add(4, design));
         loop.LoadScreenNow(4);
         loop.Frame();
         return loop;

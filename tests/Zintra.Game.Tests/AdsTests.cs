@@ -6,6 +6,7 @@ using Zintra.Game.Play;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -13,9 +14,9 @@ public class AdsTests
 {
     private static (HeadlessHost Host, LocalAdsPlatform Ads) Host(double delay = 1.5, double fill = 1.0, ScriptedServer? server = null, ScreenCatalog? screens = null, int start = 0)
     {
-        var host = new HeadlessHost(server ?? new ScriptedServer(), startScreen: start, screens: screens,
+        var host = TestGame.Start(server ?? new ScriptedServer(), startScreen: start, screens: screens,
             ads: clock => new LocalAdsPlatform(clock, delay, fill, new Random(7)));
-        return (host, host.Ads!);
+        return (host, (LocalAdsPlatform)host.Ads!);
     }
 
     private static void ToLevel(HeadlessHost host, string button)

@@ -1,7 +1,7 @@
 using System.Collections;
-using Microsoft.Extensions.Time.Testing;
 using Zintra.Platform;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Tests;
@@ -38,14 +38,10 @@ public class EngineTests
         }
     }
 
-    private static (GameLoop Loop, FakeTimeProvider Clock) NewLoop(Action<ScreenBuilder>? extra = null)
+    private static (GameLoop Loop, ManualClock Clock) NewLoop(Action<ScreenBuilder>? extra = null)
     {
-        var clock = new FakeTimeProvider();
-        var services = new PlatformServices
-        {
-            Clock = clock, Prefs = new MemoryPrefs(), Credentials = new MemoryCredentialVault(),
-            Server = new Support.ScriptedServer(), Log = new MemoryLog(), Settings = new DictionarySettings(),
-        };
+        var clock = new ManualClock();
+        var services = new PlatformSetup { Clock = clock, Server = new Support.ScriptedServer() }.Build();
         var catalog = new ScreenCatalog()
             .Add(0, s => { s.Add<Probe>(); extra?.Invoke(s); })
             .Add(1, s => s.Add<Probe>());

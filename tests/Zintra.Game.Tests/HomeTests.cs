@@ -2,6 +2,7 @@ using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
 using Zintra.Game.Sound;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -9,7 +10,7 @@ public class HomeTests
 {
     private static HeadlessHost OpenHome(ScriptedServer server, int? stored)
     {
-        var host = new HeadlessHost(server, startScreen: 2);
+        var host = TestGame.Start(server, startScreen: 2);
         if (stored is int v) host.Services.Prefs.SetInt("anna", v);
         host.Run(() => Login.Nickname = "anna");
         host.Run(() => Zintra.Platform.Engine.Screens.Load(1));

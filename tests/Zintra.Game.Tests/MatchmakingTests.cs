@@ -1,6 +1,7 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Online;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -8,7 +9,7 @@ public class MatchmakingTests
 {
     private static HeadlessHost Open(ScriptedServer server)
     {
-        var host = new HeadlessHost(server);
+        var host = TestGame.Start(server);
         host.Run(() => Login.Nickname = "anna");
         host.Open(11);
         return host;

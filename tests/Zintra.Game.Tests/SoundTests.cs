@@ -2,6 +2,7 @@ using Zintra.Game.Accounts;
 using Zintra.Game.Sound;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -9,7 +10,7 @@ public class SoundTests
 {
     private static HeadlessHost Home()
     {
-        var host = new HeadlessHost(new ScriptedServer());
+        var host = TestGame.Start(new ScriptedServer());
         host.Services.Prefs.SetInt("anna", 3);
         host.Run(() => Login.Nickname = "anna");
         host.Run(() => Screens.Load(1));
@@ -62,7 +63,7 @@ public class SoundTests
         var catalog = new ScreenCatalog()
             .Add(0, s => s.Canvas.Add(new Zintra.Platform.Ui.Label("quiet")))
             .Add(1, s => { var e = new Entity(); s.Add<BGSoundScript>(entity: e); s.Add<BackgroundSound>(entity: e); });
-        using var host = new HeadlessHost(screens: catalog);
+        using var host = TestGame.Start(screens: catalog);
         host.Run(() => BackgroundSound.muto = 1);
         host.Step(3);
         Assert.Equal(1, host.Read(() => BackgroundSound.muto));
@@ -74,7 +75,7 @@ public class SoundTests
     [Fact]
     public void Buttons_click_at_half_volume_and_quick_clicks_overlap()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Start();
         host.Click("clickOffline");
         host.Wait(0.5);
         host.Loop.Input.PostClick(host.Find("OnClickTutorial"));
