@@ -3,6 +3,7 @@ using Zintra.Desktop.Hosting;
 using Zintra.Desktop.Rendering;
 using Zintra.Game.ScreenDesigns;
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Platform;
 using Zintra.Platform.Ads;
 using Zintra.Platform.Audio;
@@ -33,7 +34,7 @@ public static class Program
         if (settings.Problem != null) log.Write(settings.Problem);
 
         var catalog = GameScreens.Catalog();
-        var start = options.Screen ?? 0;
+        var start = options.Screen ?? ScreenIndex.Login;
         if (!catalog.Has(start)) return Fail($"zintra: there is no screen {start} (screens: {string.Join(", ", catalog.Indices)})", 2);
 
         // Left unset when no address is given: then the embedded server, once a display is known.

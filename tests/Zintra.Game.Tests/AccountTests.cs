@@ -3,6 +3,7 @@ using Zintra.Game.Menus;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Hosting;
+using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 
@@ -172,7 +173,7 @@ public class AccountTests
         using (var host = TestGame.Start(settings: new Zintra.Platform.DictionarySettings().With("PrivacyPolicy:Address", "https://example.invalid/p"),
             browser: new RecordingBrowser(opened)))
         {
-            host.Loop.LoadScreenNow(7);
+            host.Loop.LoadScreenNow(ScreenIndex.SignUp);
             host.Run(() => host.Controller<Signin>().clickFullPolicy());
         }
         Assert.Equal(["https://example.invalid/p"], opened);
@@ -190,7 +191,7 @@ public class AccountTests
     public void The_older_login_form_shows_any_other_reply_word_for_word(string reply, bool _, string shown)
     {
         var server = new ScriptedServer().Reply("/Login.php", reply);
-        using var host = TestGame.Start(server, startScreen: 10);
+        using var host = TestGame.Start(server, startScreen: ScreenIndex.OlderForms);
         host.Type("nickname", "anna");
         host.Click("click");
         Assert.Equal(reply == "Success" ? 1 : 10, host.Screen);
@@ -204,7 +205,7 @@ public class AccountTests
     [InlineData("", 255, 0, 0)]
     public void The_development_sign_up_colours_its_reply(string reply, byte r, byte g, byte b)
     {
-        using var host = TestGame.Start(startScreen: 10);
+        using var host = TestGame.Start(startScreen: ScreenIndex.OlderForms);
         var form = host.Controller<main>();
         host.Run(() => form.show_error(reply));
         var error = host.Find<Zintra.Platform.Ui.Label>("error");
@@ -218,7 +219,7 @@ public class AccountTests
         using var dev = new LoopbackServer((_, _) => Task.FromResult((200, "user x is Success")));
         using var client = new Zintra.Platform.HttpGameServer(new Uri("http://127.0.0.1:1/"));
         var seen = new List<string>();
-        using var host = TestGame.Start(client, startScreen: 10, settings: new Zintra.Platform.DictionarySettings().With("DevServer:BaseAddress", dev.BaseAddress.ToString()));
+        using var host = TestGame.Start(client, startScreen: ScreenIndex.OlderForms, settings: new Zintra.Platform.DictionarySettings().With("DevServer:BaseAddress", dev.BaseAddress.ToString()));
         host.Type("u_name", "a b");
         host.Type("email", "a@b.c");
         host.Type("pass", "p&q");

@@ -1,6 +1,7 @@
 using Zintra.Game.Online;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
+using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 
@@ -10,7 +11,7 @@ public class DuelTests
     {
         var host = TestGame.Start(server);
         host.Run(() => { Friendly.join = "sala"; Friendly.codice = code; Zintra.Game.Accounts.Login.Nickname = "anna"; });
-        host.Loop.LoadScreenNow(5);
+        host.Loop.LoadScreenNow(ScreenIndex.Duel);
         return host;
     }
 

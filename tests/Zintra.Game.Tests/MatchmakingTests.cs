@@ -2,6 +2,7 @@ using Zintra.Game.Accounts;
 using Zintra.Game.Online;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
+using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 
@@ -11,7 +12,7 @@ public class MatchmakingTests
     {
         var host = TestGame.Start(server);
         host.Run(() => Login.Nickname = "anna");
-        host.Open(11);
+        host.Open(ScreenIndex.Multiplayer);
         return host;
     }
 

@@ -24,7 +24,7 @@ public class OnlineMatchTests
         Assert.Equal("Success", (await Done(client.Login(name, "pw-" + name))).Body);
         var host = TestGame.Start(client);
         host.Run(() => Login.Nickname = name);
-        host.Open(11);
+        host.Open(ScreenIndex.Multiplayer);
         return new Player { Client = client, Host = host };
     }
 

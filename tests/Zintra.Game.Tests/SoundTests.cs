@@ -3,6 +3,7 @@ using Zintra.Game.Sound;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Hosting;
+using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 
@@ -13,7 +14,7 @@ public class SoundTests
         var host = TestGame.Start(new ScriptedServer());
         host.Services.Prefs.SetInt("anna", 3);
         host.Run(() => Login.Nickname = "anna");
-        host.Run(() => Screens.Load(1));
+        host.Run(() => Screens.Load(ScreenIndex.Home));
         host.Step(3);
         Assert.Equal(1, host.Screen);
         return host;
@@ -67,7 +68,7 @@ public class SoundTests
         host.Run(() => BackgroundSound.muto = 1);
         host.Step(3);
         Assert.Equal(1, host.Read(() => BackgroundSound.muto));
-        host.Open(1);
+        host.Open(ScreenIndex.Home);
         Assert.Equal(0, host.Read(() => BackgroundSound.muto));
         Assert.Equal(0, host.Audio.Audible);
     }

@@ -3,6 +3,7 @@ using Zintra.Game.Menus;
 using Zintra.Game.Play;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
+using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 
@@ -11,7 +12,7 @@ public class StarsTests
     private static (HeadlessHost Host, ScriptedServer Server) OpenSignedIn(string button, int stars)
     {
         var server = new ScriptedServer();
-        var host = TestGame.Start(server, startScreen: 2);
+        var host = TestGame.Start(server, startScreen: ScreenIndex.LevelMenu);
         host.Run(() => { MenuLivelli.online = 1; Home.p = stars; Login.Nickname = "anna"; });
         host.Click(button);
         host.Wait(0.5);

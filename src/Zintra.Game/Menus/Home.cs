@@ -87,10 +87,10 @@ public sealed class Home : Behaviour
         if (trovato == 1) loading.Active = false;
     }
 
-    public void LoadSingleplayer() => Screens.Load(2);
+    public void LoadSingleplayer() => Screens.Load(ScreenIndex.LevelMenu);
     public void LoadMenu() => StartTask(wait());
-    public void LoadMultiplayer() => Screens.Load(11);
-    public void LoadAllenamento() => Screens.Load(8);
+    public void LoadMultiplayer() => Screens.Load(ScreenIndex.Multiplayer);
+    public void LoadAllenamento() => Screens.Load(ScreenIndex.Level3);
     public void LoadLeaderboard() => StartTask(Leaderboard());
     public void sfida() => SfidaPanel.Active = true;
     public void okButton() => StartTask(waitok());
@@ -130,7 +130,7 @@ public sealed class Home : Behaviour
     private IEnumerable wait()
     {
         yield return Wait.Seconds(0.5);
-        Screens.Load(2);
+        Screens.Load(ScreenIndex.LevelMenu);
     }
 
     private IEnumerable waitok()
@@ -171,6 +171,6 @@ public sealed class Home : Behaviour
         var request = Platform.Server.Leaderboard();
         yield return request;
         leaderboard = [.. Reply.Split(request.Body, '\n')];
-        Screens.Load(11);
+        Screens.Load(ScreenIndex.Multiplayer);
     }
 }

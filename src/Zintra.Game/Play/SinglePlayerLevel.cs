@@ -16,8 +16,6 @@ public sealed record LevelRules(int Digits, int MoveLimit, int Cost, int BaseRew
 /// The shared controller of the four single-player levels.
 public abstract class SinglePlayerLevel : LevelBehavior
 {
-    public const int MenuScreen = 2;
-
     protected abstract LevelRules Rules { get; }
 
     public Label? cod1, cod2, cod3, cod4, cod5;
@@ -143,7 +141,7 @@ public abstract class SinglePlayerLevel : LevelBehavior
     private IEnumerable wait0()
     {
         yield return Wait.Seconds(0.5);
-        Screens.Load(MenuScreen);
+        Screens.Load(ScreenIndex.LevelMenu);
     }
 
     /// Applies the pending change and uploads the new absolute total; the reply is not read.

@@ -2,6 +2,7 @@ using Zintra.Game.Play;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 using static Zintra.Game.ScreenDesigns.Kit;
+using Zintra.Game.State;
 
 namespace Zintra.Game.ScreenDesigns;
 
@@ -76,7 +77,7 @@ public static class PracticeScreen
     {
         var c = s.Canvas;
         Livello0 level = null!;
-        TopBar(c, "PRACTICE", "backToMenu", () => Screens.Load(2));
+        TopBar(c, "PRACTICE", "backToMenu", () => Screens.Load(ScreenIndex.LevelMenu));
         var board = LevelScreens.PlayBoard(c, 1, "1 DIGIT · NO LIMIT");
         var wheels = Wheels(c, 610, 1, [() => level.clickFrecciaSu1()], [() => level.clickFrecciaGiu1()]);
         Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => level.clickEnter(), role: ButtonRole.Default);
@@ -85,7 +86,7 @@ public static class PracticeScreen
         Text(card, "", "CRACKED!", new Rect(24, 24, card.Rect.W - 48, 70), Theme.TitleSize, Theme.Primary, bold: true);
         var endText = Text(card, "endText", "", new Rect(24, 110, card.Rect.W - 48, 150), Theme.HeadingSize, bold: true);
         Button(card, "closeEndPanel", "CLOSE", new Rect(24, 300, 220, 72), () => end.Active = false, ButtonStyle.Secondary, ButtonRole.Back);
-        Button(card, "backToMenu", "MENU", new Rect(card.Rect.W - 244, 300, 220, 72), () => Screens.Load(2), role: ButtonRole.Default);
+        Button(card, "backToMenu", "MENU", new Rect(card.Rect.W - 244, 300, 220, 72), () => Screens.Load(ScreenIndex.LevelMenu), role: ButtonRole.Default);
 
         level = s.Add<Livello0>(l =>
         {

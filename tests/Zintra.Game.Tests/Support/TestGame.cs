@@ -1,4 +1,5 @@
 using Zintra.Game.ScreenDesigns;
+using Zintra.Game.State;
 using Zintra.Platform;
 using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
@@ -10,7 +11,7 @@ namespace Zintra.Game.Tests.Support;
 /// one is given, its files in a scratch folder unless a data folder is given.
 public static class TestGame
 {
-    public static HeadlessHost Start(IGameServer? server = null, string? dataFolder = null, int startScreen = 0,
+    public static HeadlessHost Start(IGameServer? server = null, string? dataFolder = null, int startScreen = ScreenIndex.Login,
         Func<Random>? random = null, ISettings? settings = null, Func<TimeProvider, IAdsPlatform>? ads = null,
         ScreenCatalog? screens = null, IBrowser? browser = null)
     {
