@@ -19,11 +19,7 @@ public static class DuelScreen
         var nick = Text(c, "nick", "", new Rect(Margin, 128, 122, 32), Theme.BodySize, Theme.Text, Align.Start, bold: true);
         Text(c, "", "ROOM", new Rect(W - Margin - 122, 102, 122, 24), Theme.SmallSize, Theme.TextMuted, Align.End);
         var room = Text(c, "room", "", new Rect(W - Margin - 122, 128, 122, 32), Theme.BodySize, Theme.Text, Align.End, bold: true);
-        var board = LevelScreens.PlayBoard(c, 4, "FIRST TO CRACK THE CODE WINS");
-        var wheels = Wheels(c, 610, 4,
-            [() => duel.clickFrecciaSu1(), () => duel.clickFrecciaSu2(), () => duel.clickFrecciaSu3(), () => duel.clickFrecciaSu4()],
-            [() => duel.clickFrecciaGiu1(), () => duel.clickFrecciaGiu2(), () => duel.clickFrecciaGiu3(), () => duel.clickFrecciaGiu4()]);
-        Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => duel.clickEnter(), role: ButtonRole.Default);
+        var board = PlayBoard.Build(c, 4, "FIRST TO CRACK THE CODE WINS", () => duel);
 
         var (end, endCard) = Modal(c, "endPanel", 360);
         var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 210), Theme.TitleSize - 8, Theme.Primary, bold: true);
@@ -42,9 +38,7 @@ public static class DuelScreen
 
         duel = s.Add<Livello3>(d =>
         {
-            (d.cod1, d.cod2, d.cod3, d.cod4) = (wheels[0], wheels[1], wheels[2], wheels[3]);
-            d.segreto = board.Segreto;
-            d.codice = board.Codice;
+            board.Fill(d);
             d.room = room;
             d.nick = nick;
             d.risultatoText = result;
