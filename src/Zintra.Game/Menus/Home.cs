@@ -151,8 +151,7 @@ public sealed class Home : Behaviour
             yield break;
         }
         if (!Reply.TryInt(request.Body, out var count)) yield break;
-        p = count;
-        Platform.Prefs.SetInt(Login.Nickname ?? "", p);
+        StarTotal.Keep(Platform, count);
         Platform.Log.Write("Home.p = " + p.ToString(CultureInfo.InvariantCulture));
     }
 

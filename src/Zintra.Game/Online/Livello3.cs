@@ -20,7 +20,9 @@ public sealed class Livello3 : PlayScreen
     public Label room = null!;
     public Label nick = null!;
     public Label risultatoText = null!;
-    public int punti = Home.p;
+    private readonly StarTotal stars = new(Home.p);
+    /// The player's star total for the rewarded bonus, from Home.p when the duel is made.
+    public int punti => stars.Value;
     public int lev;
     public int check;
     public Panel endPanel = null!;
@@ -111,10 +113,7 @@ public sealed class Livello3 : PlayScreen
     /// level's upload of its absolute total would take them back on the server.
     private IEnumerable alzaPuntiRewarded()
     {
-        punti += 5;
-        Home.p = punti;
-        Platform.Prefs.SetInt(Login.Nickname ?? "", punti);
-        yield return Platform.Server.AggiornaPunti(nick.Text, punti);
+        yield return stars.Add(5, nick.Text, Platform);
     }
 
     private IEnumerable CheckWin()

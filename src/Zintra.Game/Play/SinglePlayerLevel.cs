@@ -21,7 +21,9 @@ public abstract class SinglePlayerLevel : PlayScreen
     public Label endText = null!;
     public InterstitialAd? interstitial;
     public Random random;
-    public int punti = Home.p;
+    private readonly StarTotal stars = new(Home.p);
+    /// The player's star total as the level knows it, from Home.p when the level is made.
+    public int punti => stars.Value;
     public Label nick = null!;
     public int points;
     public int finish;
@@ -114,10 +116,7 @@ public abstract class SinglePlayerLevel : PlayScreen
     /// Applies the pending change and uploads the new absolute total; the reply is not read.
     private IEnumerable alzaPunti()
     {
-        punti += points;
-        Home.p = punti;
-        Platform.Prefs.SetInt(Login.Nickname ?? "", punti);
-        yield return Platform.Server.AggiornaPunti(nick.Text, punti);
+        yield return stars.Add(points, nick.Text, Platform);
     }
 
     protected static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
