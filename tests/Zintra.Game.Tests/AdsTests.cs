@@ -3,11 +3,11 @@ using Zintra.Game.Ads;
 using Zintra.Game.Menus;
 using Zintra.Game.Online;
 using Zintra.Game.Play;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Hosting;
-using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 

@@ -1,7 +1,7 @@
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
-using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 

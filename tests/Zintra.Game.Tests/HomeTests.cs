@@ -1,9 +1,9 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
-using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 

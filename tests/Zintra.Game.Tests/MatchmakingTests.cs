@@ -1,8 +1,8 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
-using Zintra.Game.State;
 
 namespace Zintra.Game.Tests;
 

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
-using Zintra.Platform;
-using Zintra.Platform.Ads;
 using Zintra.Game.Sound;
 using Zintra.Game.State;
+using Zintra.Platform;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 

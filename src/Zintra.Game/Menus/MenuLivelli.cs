@@ -1,8 +1,8 @@
 using System.Collections;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
-using Zintra.Platform.Ads;
 using Zintra.Game.State;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 

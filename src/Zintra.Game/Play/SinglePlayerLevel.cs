@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Zintra.Game.Menus;
-using Zintra.Game.State;
-using Zintra.Platform.Engine;
-using Zintra.Platform.Ui;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
+using Zintra.Game.Menus;
+using Zintra.Game.State;
 using Zintra.Platform.Ads;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Play;
 

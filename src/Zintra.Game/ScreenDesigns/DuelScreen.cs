@@ -1,8 +1,8 @@
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 using static Zintra.Game.ScreenDesigns.Kit;
-using Zintra.Game.State;
 
 namespace Zintra.Game.ScreenDesigns;
 

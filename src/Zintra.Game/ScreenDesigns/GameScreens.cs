@@ -1,7 +1,7 @@
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
-using Zintra.Game.State;
 
 namespace Zintra.Game.ScreenDesigns;
 
