@@ -86,7 +86,7 @@ public static class Program
             try { fonts = new Fonts(Fonts.DefaultFolder); }
             catch (FileNotFoundException e) { return Fail($"zintra: {e.Message} (looked in {Fonts.DefaultFolder})", 1); }
             using var _ = fonts;
-            var loop = new GameLoop(services, catalog);
+            var loop = new GameLoop(services, catalog) { TextMeasure = new FontMeasure(fonts) };
             if (screenshots) return Screenshots.Render(loop, fonts, Path.GetFullPath(options.Screenshots!));
 
             log.Write($"started on screen {start}; data in {data}");

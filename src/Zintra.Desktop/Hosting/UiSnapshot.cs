@@ -71,6 +71,17 @@ public static class UiSnapshot
             case Picture p: w.WriteString("picture", p.Image); break;
             case Switch s: w.WriteBoolean("on", s.IsOn); break;
             case InputField f: w.WriteBoolean("masked", f.Masked); break;
+            case Label l when l.Parent is not (Button or Wheel):
+                if (l.Scroll.Overflows && l.Overflow == Overflow.Scroll)
+                {
+                    w.WriteStartObject("scroll");
+                    w.WriteNumber("first", l.Scroll.First);
+                    w.WriteNumber("visible", l.Scroll.Visible);
+                    w.WriteNumber("total", l.Scroll.Total);
+                    w.WriteEndObject();
+                }
+                if (l.MarkedLine >= 0) w.WriteNumber("marked", l.MarkedLine);
+                break;
         }
         var r = vp.ToWindow(e.AbsoluteRect);
         w.WriteStartObject("rect");

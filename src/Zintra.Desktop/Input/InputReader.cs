@@ -17,15 +17,34 @@ public sealed class InputReader(bool buttonHook)
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     ];
 
     /// Keys that repeat while held, as text editors and lists do.
-    private static readonly KeyboardKey[] Repeating = [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Backspace];
+    private static readonly KeyboardKey[] Repeating =
+        [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Backspace, KeyboardKey.PageUp, KeyboardKey.PageDown];
+
+    private float draggedTo = float.NaN;
 
     public void Read(GameLoop loop, Viewport vp)
     {
         ReadMouse(loop, vp);
+        ReadWheelAndDrag(loop, vp);
         ReadKeys(loop);
+    }
+
+    /// The wheel scrolls the text under the pointer; a press held and moved drags it.
+    private void ReadWheelAndDrag(GameLoop loop, Viewport vp)
+    {
+        var at = Raylib.GetMousePosition();
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && vp.ToDesign(at.X, at.Y) is { } w) loop.Input.PostWheel(w.X, w.Y, -wheel * InputRouter.LinesPerNotch);
+
+        if (gesture.PressedAt is not { } p || vp.ToDesign(p.X, p.Y) is not { } press) { draggedTo = float.NaN; return; }
+        var y = (at.Y - vp.OffsetY) / vp.Scale;
+        if (MathF.Abs(y - (float.IsNaN(draggedTo) ? press.Y : draggedTo)) < 1) return;
+        draggedTo = y;
+        loop.Input.PostDrag(press.X, press.Y, y);
     }
 
     /// The element under the button while it is held on it.

@@ -35,6 +35,9 @@ public sealed class GameLoop
     internal BehaviourLifecycle Lifecycle { get; }
     internal GameTaskScheduler Tasks { get; }
 
+    /// How wide texts are; the host that draws sets its fonts' measure.
+    public ITextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
+
     public ScreenCatalog Catalog => screens.Catalog;
     public int CurrentScreen => screens.Current;
     public Canvas? Canvas => Layers.Screen;
@@ -73,7 +76,11 @@ public sealed class GameLoop
     public void LoadScreen(int index) => screens.Request(index);
 
     /// Loads a screen at once (the host's first screen, or outside a frame).
-    public void LoadScreenNow(int index) => screens.LoadNow(index);
+    public void LoadScreenNow(int index)
+    {
+        screens.LoadNow(index);
+        Layers.LayOutText(TextMeasure);
+    }
 
     internal void Attach(Behaviour b, Entity entity) => Lifecycle.Attach(this, b, entity);
 
@@ -90,7 +97,8 @@ public sealed class GameLoop
 
     /// One frame, in this order: start new behaviours, deliver queued input (its listeners run
     /// the button operations), update behaviours, resume tasks whose wait is over, step the frame
-    /// services, then apply a pending screen change and pending destructions.
+    /// services, then apply a pending screen change and pending destructions, and last lay out
+    /// the texts and settle the focus for what is now on screen.
     public void Frame()
     {
         MakeCurrent();
@@ -102,6 +110,8 @@ public sealed class GameLoop
         StepFrameServices();
         screens.ApplyPending();
         Lifecycle.ApplyDestructions();
+        Layers.LayOutText(TextMeasure);
+        Input.SyncFocus();
         InFrame = false;
         FrameNumber++;
     }

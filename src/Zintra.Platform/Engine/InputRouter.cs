@@ -2,15 +2,23 @@ using Zintra.Platform.Ui;
 
 namespace Zintra.Platform.Engine;
 
-/// Takes the host's clicks, keys and typed text and hands each to the element it reaches. Keys
-/// do what clicks do, and only to what a click could reach: nothing behind a shown modal panel,
-/// nothing inactive or non-interactable.
+/// Takes the host's clicks, keys, wheel turns, drags and typed text and hands each to the
+/// element it reaches. Keys do what clicks do, and only to what a click could reach: nothing
+/// behind a shown modal panel, nothing inactive or non-interactable.
 public sealed class InputRouter
 {
+    /// Lines a wheel notch scrolls.
+    public const float LinesPerNotch = 3;
+
     private readonly UiLayers layers;
     private readonly IDebugLog log;
     private readonly Queue<InputEvent> queue = new();
     private Element? focused;
+    // The focus each input root had when a panel above it took the input, to give it back.
+    private readonly Dictionary<Element, Element> focusUnder = [];
+    private Element? focusRoot;
+    private float wheelRest;
+    private (float X, float Y, Label? Target, int First)? drag;
 
     internal InputRouter(UiLayers layers, IDebugLog log)
     {
@@ -22,6 +30,11 @@ public sealed class InputRouter
     public void PostClick(Element target) => queue.Enqueue(new ElementClick(target));
     public void PostKey(Key key, bool shift = false) => queue.Enqueue(new KeyPress(key, shift));
     public void PostText(string text) => queue.Enqueue(new TextTyped(text));
+    /// A wheel turned over a point (design units); positive lines scroll towards the end.
+    public void PostWheel(float x, float y, float lines) => queue.Enqueue(new WheelTurned(x, y, lines));
+    /// The pointer held down since a press at (pressX, pressY) is now at height y: a text under
+    /// the press follows it, as a finger drags a list.
+    public void PostDrag(float pressX, float pressY, float y) => queue.Enqueue(new PointerDragged(pressX, pressY, y));
 
     public Element? Focused => focused;
 
@@ -38,18 +51,25 @@ public sealed class InputRouter
     {
         queue.Clear();
         focused = null;
+        focusRoot = null;
+        focusUnder.Clear();
+        drag = null;
+        wheelRest = 0;
     }
 
     private void Deliver(InputEvent e)
     {
         try
         {
+            SyncFocus();
             switch (e)
             {
                 case PointerClick p: ClickAt(p.X, p.Y); break;
                 case ElementClick c: Activate(c.Target); break;
                 case KeyPress k: Press(k.Key, k.Shift); break;
                 case TextTyped t: foreach (var ch in t.Text) Type(ch); break;
+                case WheelTurned w: TurnWheel(w.X, w.Y, w.Lines); break;
+                case PointerDragged d: Drag(d.PressX, d.PressY, d.Y); break;
             }
         }
         catch (Exception ex)
@@ -152,14 +172,44 @@ public sealed class InputRouter
 
     // --- focus -----------------------------------------------------------------------------
 
-    /// The elements Tab and the arrows walk, in the order they walk them: the reachable input
-    /// fields and wheels, in the order of the element tree. The one rule of the focus order.
+    /// Whether Tab stops at it: what a click reaches, a wheel as one stop for both its arrows.
+    private static bool TakesFocus(Element e) =>
+        e is Button { Parent: not Wheel } or InputField or Switch or Wheel;
+
+    /// The elements Tab walks, in the order it walks them: every reachable interactable element
+    /// of the input root, in reading order (rows from the top, each row from the left). The one
+    /// rule of the focus order.
     public IReadOnlyList<Element> FocusOrder()
     {
         var root = InputRoot;
         if (root == null) return [];
-        return root.Descendants().Where(d => d is InputField or Wheel && IsReachable(d)).ToList();
+        return ReadingOrder(root.Descendants().Where(d => TakesFocus(d) && IsReachable(d)).ToList());
     }
+
+    /// Sorted by rows: an element starts a new row unless its top lies above the middle of the
+    /// row's first element, so controls side by side read left to right even when their heights
+    /// differ. Ties keep the order of the element tree.
+    public static IReadOnlyList<Element> ReadingOrder(IReadOnlyList<Element> elements)
+    {
+        var byTop = elements.Select((e, i) => (E: e, R: e.AbsoluteRect, I: i)).OrderBy(x => x.R.Y).ThenBy(x => x.I).ToList();
+        var ordered = new List<Element>(byTop.Count);
+        var row = new List<(Element E, Rect R, int I)>();
+        void Flush()
+        {
+            ordered.AddRange(row.OrderBy(x => x.R.X).ThenBy(x => x.I).Select(x => x.E));
+            row.Clear();
+        }
+        foreach (var item in byTop)
+        {
+            if (row.Count > 0 && item.R.Y >= row[0].R.Y + row[0].R.H / 2) Flush();
+            row.Add(item);
+        }
+        Flush();
+        return ordered;
+    }
+
+    /// What the arrows move between and typed text goes to: the reachable fields and wheels.
+    private List<Element> TextOrder() => FocusOrder().Where(e => e is InputField or Wheel).ToList();
 
     private void SetFocus(Element? e)
     {
@@ -168,19 +218,33 @@ public sealed class InputRouter
         layers.Touch();
     }
 
-    /// The focused element, or the first of the focus order when the focus is gone or unreachable.
-    private Element? EnsureFocus()
+    /// Keeps the focus on something reachable. A panel that comes to take the input gets the
+    /// focus on its auto-focus element (or nowhere); when it goes, the focus returns to where it
+    /// was beneath it. A focused element that went away leaves the focus to the auto-focus
+    /// element of its root, if any.
+    internal void SyncFocus()
     {
-        if (focused != null && IsReachable(focused)) return focused;
-        var first = FocusOrder().FirstOrDefault();
-        SetFocus(first);
-        return first;
+        var root = InputRoot;
+        if (root != focusRoot)
+        {
+            if (focusRoot != null)
+            {
+                if (focused != null) focusUnder[focusRoot] = focused;
+                else focusUnder.Remove(focusRoot);
+            }
+            focusRoot = root;
+            var back = root != null && focusUnder.Remove(root, out var kept) && IsReachable(kept) ? kept : null;
+            SetFocus(back ?? AutoFocusTarget());
+            return;
+        }
+        if (focused != null && !IsReachable(focused)) SetFocus(AutoFocusTarget());
     }
 
+    private Element? AutoFocusTarget() => FocusOrder().FirstOrDefault(e => e.AutoFocus);
+
     /// Tab goes round; the arrows stop at the first and the last control.
-    private void MoveFocus(int step, bool wrap = true)
+    private void MoveFocus(IReadOnlyList<Element> list, int step, bool wrap = true)
     {
-        var list = FocusOrder();
         if (list.Count == 0) return;
         var at = focused == null ? -1 : IndexOf(list, focused);
         if (at < 0) { SetFocus(list[step > 0 ? 0 : ^1]); return; }
@@ -195,23 +259,51 @@ public sealed class InputRouter
         return -1;
     }
 
+    /// The focused field or wheel; with the focus elsewhere or nowhere, the first of them, which
+    /// then takes the focus.
+    private Element? TextFocus()
+    {
+        if (focused is InputField or Wheel && IsReachable(focused)) return focused;
+        var first = TextOrder().FirstOrDefault();
+        if (first != null) SetFocus(first);
+        return first;
+    }
+
     // --- keys and text -----------------------------------------------------------------------
 
     private void Press(Key key, bool shift)
     {
+        var onControl = focused is Button or Switch && IsReachable(focused) ? focused : null;
         switch (key)
         {
-            case Key.Tab: MoveFocus(shift ? -1 : 1); break;
-            case Key.Left: if (focused != null && IsReachable(focused)) MoveFocus(-1, wrap: false); else EnsureFocus(); break;
-            case Key.Right: if (focused != null && IsReachable(focused)) MoveFocus(1, wrap: false); else EnsureFocus(); break;
-            case Key.Up or Key.Down:
-                if (EnsureFocus() is Wheel w) Activate(key == Key.Up ? w.Up : w.Down);
-                else MoveFocus(key == Key.Up ? -1 : 1, wrap: false);
+            case Key.Tab: MoveFocus(FocusOrder(), shift ? -1 : 1); break;
+            case Key.Left or Key.Right:
+                var texts = TextOrder();
+                if (focused != null && IndexOf(texts, focused) >= 0) MoveFocus(texts, key == Key.Left ? -1 : 1, wrap: false);
+                else TextFocus();
                 break;
-            case Key.Enter: PressRole(ButtonRole.Default); break;
+            case Key.Up or Key.Down:
+                switch (TextFocus())
+                {
+                    case Wheel w: Activate(key == Key.Up ? w.Up : w.Down); break;
+                    case InputField: MoveFocus(TextOrder(), key == Key.Up ? -1 : 1, wrap: false); break;
+                }
+                break;
+            // On a button or a switch, Enter and Space press it; on a field or a wheel, Enter
+            // still presses the screen's default button.
+            case Key.Enter:
+                if (onControl != null) Activate(onControl);
+                else PressRole(ButtonRole.Default);
+                break;
+            case Key.Space:
+                if (onControl != null) Activate(onControl);
+                break;
             case Key.Escape: PressRole(ButtonRole.Back); break;
             case Key.Backspace:
-                if (EnsureFocus() is InputField f && f.Text.Length > 0) f.Text = f.Text[..^1];
+                if (TextFocus() is InputField f && f.Text.Length > 0) f.Text = f.Text[..^1];
+                break;
+            case Key.PageUp or Key.PageDown:
+                if (KeyboardScrollTarget() is { } l) l.Scroll.ScrollBy((key == Key.PageUp ? -1 : 1) * Math.Max(1, l.Scroll.Visible - 1));
                 break;
         }
     }
@@ -227,7 +319,13 @@ public sealed class InputRouter
 
     private void Type(char c)
     {
-        switch (EnsureFocus())
+        // A key meant for a focused button (Space) types nothing; a digit still sets a wheel.
+        if (focused is Button or Switch && IsReachable(focused))
+        {
+            if (TextOrder().FirstOrDefault(e => e is Wheel w && w.Values.Contains(c.ToString())) is not Wheel first) return;
+            SetFocus(first);
+        }
+        switch (TextFocus())
         {
             case InputField f when f.Accepts(c):
                 f.Text += c;
@@ -240,4 +338,45 @@ public sealed class InputRouter
                 break;
         }
     }
+
+    // --- scrolling ---------------------------------------------------------------------------
+
+    /// The text a wheel or a drag at this point scrolls: a label of the input root, taller than
+    /// its box, under the point or its scroll bar.
+    public Label? ScrollTargetAt(float x, float y)
+    {
+        var root = InputRoot;
+        if (root == null) return null;
+        const float slack = 14;
+        return root.Descendants().OfType<Label>().LastOrDefault(l => l.Visible && l.Scroll.Overflows
+            && l.AbsoluteRect is var r && new Rect(r.X - slack, r.Y - slack, r.W + 2 * slack, r.H + 2 * slack).Contains(x, y));
+    }
+
+    /// What Page Up and Page Down scroll: the first text of the input root taller than its box.
+    public Label? KeyboardScrollTarget() =>
+        InputRoot?.Descendants().OfType<Label>().FirstOrDefault(l => l.Visible && l.Scroll.Overflows);
+
+    private void TurnWheel(float x, float y, float lines)
+    {
+        if (ScrollTargetAt(x, y) is not { } label) { wheelRest = 0; return; }
+        // Touchpads turn in fractions of a notch: keep what is left for the next turn.
+        wheelRest += lines;
+        var whole = (int)MathF.Truncate(wheelRest);
+        wheelRest -= whole;
+        if (whole != 0) label.Scroll.ScrollBy(whole);
+    }
+
+    private void Drag(float pressX, float pressY, float y)
+    {
+        if (drag is not { } d || d.X != pressX || d.Y != pressY)
+        {
+            var target = ScrollTargetAt(pressX, pressY);
+            d = (pressX, pressY, target, target?.Scroll.First ?? 0);
+            drag = d;
+        }
+        if (d.Target is not { } label || !IsVisibleIn(label)) return;
+        label.Scroll.ScrollTo(d.First + (int)MathF.Round((pressY - y) / label.LineHeight));
+    }
+
+    private bool IsVisibleIn(Label l) => InputRoot is { } root && l.Visible && Within(l, root);
 }

@@ -31,6 +31,25 @@ internal sealed class UiLayers
     /// Something drawn changed that lives on no canvas.
     public void Touch() => ownRevision++;
 
+    private long laidOutAt = -1;
+
+    /// Lays out every label whose text, box or font changed since the last time, so what is in
+    /// view of a long text is known before it is drawn or reported.
+    public void LayOutText(ITextMeasure measure)
+    {
+        if (Revision == laidOutAt) return;
+        if (Screen != null) LayOut(Screen, measure);
+        foreach (var o in overlays) LayOut(o, measure);
+        laidOutAt = Revision;
+    }
+
+    private static void LayOut(Element root, ITextMeasure measure)
+    {
+        foreach (var e in root.Descendants())
+            // A button's caption and a wheel's digit are one short line each.
+            if (e is Label l && e.Parent is not (Button or Wheel)) l.Scroll.LayOut(measure);
+    }
+
     /// A new screen's canvas in place of the old one; the overlays go with the old screen.
     public void ShowScreen(Canvas canvas)
     {

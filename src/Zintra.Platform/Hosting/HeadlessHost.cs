@@ -97,6 +97,24 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// The mouse wheel turned over an element, in lines (positive: towards the end).
+    public void Wheel(string name, float lines)
+    {
+        var r = Find(name).AbsoluteRect;
+        Loop.Input.PostWheel(r.X + r.W / 2, r.Y + r.H / 2, lines);
+        Step();
+    }
+
+    /// A press on an element's middle dragged up (negative) or down by some design units.
+    public void Drag(string name, float dy)
+    {
+        var r = Find(name).AbsoluteRect;
+        var (x, y) = (r.X + r.W / 2, r.Y + r.H / 2);
+        Loop.Input.PostDrag(x, y, y + dy / 2);
+        Loop.Input.PostDrag(x, y, y + dy);
+        Step();
+    }
+
     public void Type(string field, string text)
     {
         Click(field);

@@ -1,6 +1,4 @@
-using Zintra.Platform.Ui;
-
-namespace Zintra.Desktop.Rendering;
+namespace Zintra.Platform.Ui;
 
 /// A piece of one line, drawn from X (relative to the line start).
 public readonly record struct TextRun(string Text, float X);
@@ -31,10 +29,15 @@ public static class TextLayout
         return lines;
     }
 
-    /// The lines that fit the height; at least one, so a tight box still shows something.
+    /// How many lines a box of this height shows; at least one, so a tight box still shows
+    /// something. The last line may lose a little of its descent.
+    public static int Rows(float lineHeight, float maxHeight) =>
+        Math.Max(1, (int)Math.Floor((maxHeight + lineHeight * 0.25f) / lineHeight));
+
+    /// The lines that fit the height.
     public static IReadOnlyList<TextLine> Fit(IReadOnlyList<TextLine> lines, float lineHeight, float maxHeight, Align vertical)
     {
-        var room = Math.Max(1, (int)Math.Floor((maxHeight + lineHeight * 0.25f) / lineHeight));
+        var room = Rows(lineHeight, maxHeight);
         if (lines.Count <= room) return lines;
         return vertical == Align.End ? lines.Skip(lines.Count - room).ToList() : lines.Take(room).ToList();
     }
