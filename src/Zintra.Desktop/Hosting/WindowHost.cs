@@ -62,6 +62,15 @@ public sealed class WindowHost
         var w = (int)(h * Canvas.Width / Canvas.Height);
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+        // Raylib takes the new size at once but sets up its drawing for it only when the window
+        // system confirms it; until then a frame would fill the old 450 x 800 corner alone.
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized()) break;
+            Thread.Sleep(5);
+        }
     }
 
     public void Run(Fonts fonts)
@@ -81,6 +90,7 @@ public sealed class WindowHost
         Element? hovered = null;
         (long Version, Viewport Viewport, Vector2 Mouse, bool OnScreen)? hoveredFor = null;
         var drawnWindowState = -1;
+        var drawnFrame = (Size: (0, 0), Render: (0, 0), Position: Vector2.Zero);
         var next = Stopwatch.GetTimestamp();
 
         while (!Raylib.WindowShouldClose())
@@ -106,10 +116,16 @@ public sealed class WindowHost
             var now = Stopwatch.GetTimestamp();
             // Coming back into focus or from the task bar is when a covered window is seen again.
             var windowState = (Raylib.IsWindowFocused() ? 1 : 0) | (Raylib.IsWindowMinimized() ? 2 : 0);
+            // The screen size can change before the drawing surface follows (a resize asked of a
+            // plain X server is answered a poll later, and raylib sets its projection only then):
+            // a frame drawn in between shows a corner, so every change of the window's size, its
+            // surface or its place is drawn again.
+            var frame = (Size: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Render: (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Position: Raylib.GetWindowPosition());
             if ((windowState & 2) != 0) Raylib.PollInputEvents(); // minimised: nothing to show
-            else if (version != drawnVersion || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState || now - lastDraw > Refresh)
+            else if (version != drawnVersion || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState
+                     || frame != drawnFrame || Raylib.IsWindowResized() || now - lastDraw > Refresh)
             {
-                drawnWindowState = windowState;
+                (drawnWindowState, drawnFrame) = (windowState, frame);
                 Raylib.BeginDrawing();
                 renderer.Draw(loop, vp, pointer);
                 Raylib.EndDrawing(); // swaps and polls input
