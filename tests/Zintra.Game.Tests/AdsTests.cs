@@ -154,7 +154,9 @@ public class AdsTests
         Assert.Equal(15, host.Read(() => Home.p));
         Assert.Equal(15, host.Services.Prefs.GetInt("anna"));
 
-        host.Click("clickReward"); // watched: nothing more
+        Assert.False(host.CanClick("clickReward")); // watched: the button reads as spent
+        Assert.Equal(Livello3.RewardEarned, host.Text("clickReward"));
+        host.Run(duel.clickReward); // and the operation does nothing more
         Assert.False(host.Shown("rewardedAdView"));
 
         // The next level stakes from 15, so its upload keeps the bonus.

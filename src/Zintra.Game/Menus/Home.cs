@@ -42,6 +42,10 @@ public sealed class Home : Behaviour
     public string ita = "flag-it";
     public InterstitialAd? interstitial;
     public BannerView? bannerView;
+    /// The sound button: its picture shows whether the music is muted.
+    public Button? soundButton;
+    public const string SoundOn = "sound-on";
+    public const string SoundOff = "sound-off";
     private readonly RetryDelay bannerRetry = new(1, 30);
 
     public override void Awake()
@@ -85,6 +89,8 @@ public sealed class Home : Behaviour
     public override void Update()
     {
         if (trovato == 1) loading.Active = false;
+        // The music switches on its own frame, which comes first: the picture follows it.
+        if (soundButton != null) soundButton.Picture = Loop.Find<BackgroundSound>()?.Muted == true ? SoundOff : SoundOn;
     }
 
     public void LoadSingleplayer() => Screens.Load(ScreenIndex.LevelMenu);
@@ -169,7 +175,8 @@ public sealed class Home : Behaviour
         Platform.Log.Write("fetching the leaderboard");
         var request = Platform.Server.Leaderboard();
         yield return request;
-        leaderboard = [.. Reply.Split(request.Body, '\n')];
+        Menus.Leaderboard.Keep(request.Body);
+        SharedState.Current.LeaderboardJustFetched = true;
         Screens.Load(ScreenIndex.Multiplayer);
     }
 }

@@ -34,6 +34,9 @@ public sealed class Livello3 : PlayScreen
 
     /// Shown instead of the game when the match's code cannot be played.
     public Panel badCodePanel = null!;
+    /// The reward button: spent, it says so instead of looking live and doing nothing.
+    public Button? rewardButton;
+    public const string RewardEarned = "+5 STARS EARNED";
 
     private bool playable;
 
@@ -99,7 +102,10 @@ public sealed class Livello3 : PlayScreen
     /// The reward button: the rewarded ad, if it has finished loading.
     public void clickReward()
     {
-        if (rewardedAd?.IsLoaded() == true) rewardedAd.Show();
+        if (rewardedAd?.IsLoaded() != true) return;
+        rewardedAd.Show();
+        // Shown once per duel and never loaded again: later presses could do nothing.
+        if (rewardedAd.Shown && rewardButton != null) rewardButton.Interactable = false;
     }
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdLoaded event received");
@@ -107,7 +113,11 @@ public sealed class Livello3 : PlayScreen
     public void HandleRewardedAdOpening(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdOpening event received");
     public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) => Platform.Log.Write("HandleRewardedAdFailedToShow event received with message: " + args.Message);
     public void HandleRewardedAdClosed(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdClosed event received");
-    public void HandleUserEarnedReward(object? sender, Reward args) => StartTask(alzaPuntiRewarded());
+    public void HandleUserEarnedReward(object? sender, Reward args)
+    {
+        StartTask(alzaPuntiRewarded());
+        if (rewardButton != null) rewardButton.Caption.Text = RewardEarned;
+    }
 
     /// Five stars for a watched ad. They go into Home.p and the stored count too, or the next
     /// level's upload of its absolute total would take them back on the server.

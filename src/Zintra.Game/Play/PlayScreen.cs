@@ -7,7 +7,7 @@ namespace Zintra.Game.Play;
 /// wheel operations.
 public abstract class PlayScreen : LevelBehavior
 {
-    protected PlayScreen(int digits) { Play = new PlayState(digits); }
+    protected PlayScreen(int digits, int moveLimit = 0) { Play = new PlayState(digits, moveLimit); }
 
     public PlayState Play { get; }
 
@@ -20,6 +20,8 @@ public abstract class PlayScreen : LevelBehavior
     public Label segreto = null!;
     /// Shows the history.
     public Label codice = null!;
+    /// Shows how many moves were made, outside the history.
+    public Label? moveCount { get => Play.Counter; set => Play.Counter = value; }
     public string codiceSegreto { get => Play.Secret; set => Play.Secret = value; }
     public string cod { get => Play.Guess; set => Play.Guess = value; }
     public string o { get => Play.O; set => Play.O = value; }

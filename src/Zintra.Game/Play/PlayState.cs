@@ -4,12 +4,17 @@ namespace Zintra.Game.Play;
 
 /// What one play screen plays with: its wheels, the secret code, the last guess, the marks, the
 /// history and the move count, with the wheel and enter operations on them.
-public sealed class PlayState(int digits)
+public sealed class PlayState(int digits, int moveLimit = 0)
 {
     private string o = "", x = "";
     private int tmp;
+    private Label? counter;
 
     public int Digits => digits;
+    /// The most moves the screen allows, or 0 for no limit.
+    public int MoveLimit => moveLimit;
+    /// Shows the move count, against the limit where there is one.
+    public Label? Counter { get => counter; set { counter = value; ShowMoves(); } }
     /// The wheel labels, wheel 1 first; a screen fills in as many as its code has digits.
     public Label?[] Wheels { get; } = new Label?[5];
     public string Secret { get; set; } = "";
@@ -51,7 +56,16 @@ public sealed class PlayState(int digits)
         x = "";
         History += CodeRules.HistoryLine(Guess, Marks, digits);
         Moves++;
+        ShowMoves();
         return true;
+    }
+
+    public static string MoveCount(int moves, int limit) =>
+        limit > 0 ? FormattableString.Invariant($"MOVE {moves} / {limit}") : FormattableString.Invariant($"MOVE {moves}");
+
+    private void ShowMoves()
+    {
+        if (counter != null) counter.Text = MoveCount(Moves, moveLimit);
     }
 
     /// The last guess was all "O": the code is cracked.

@@ -29,7 +29,7 @@ public abstract class SinglePlayerLevel : PlayScreen
     public int finish;
     public int puntiPre;
 
-    protected SinglePlayerLevel(LevelRules rules) : base(rules.Digits)
+    protected SinglePlayerLevel(LevelRules rules) : base(rules.Digits, rules.MoveLimit)
     {
         Rules = rules;
         random = GameLoop.Current.Platform.NewRandom();

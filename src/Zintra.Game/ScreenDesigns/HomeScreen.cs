@@ -14,7 +14,7 @@ public static class HomeScreen
         Home home = null!;
         Logo(c, 20, 48);
         Button(c, "OnClickInfo", "", new Rect(20, 24, 60, 60), () => home.OnClickInfo(), ButtonStyle.Secondary, picture: "info");
-        Button(c, "sound", "", new Rect(W - 80, 24, 60, 60), () => home.sound(), ButtonStyle.Secondary, picture: "sound");
+        var sound = Button(c, "sound", "", new Rect(W - 80, 24, 60, 60), () => home.sound(), ButtonStyle.Secondary, picture: Home.SoundOn);
 
         var player = Card(c, "", new Rect(Margin, 104, W - 2 * Margin, 212));
         var nick = Text(player, "nick", "", new Rect(24, 16, player.Rect.W - 48, 48), Theme.HeadingSize, bold: true);
@@ -38,11 +38,14 @@ public static class HomeScreen
         Text(sfidaCard, "", "Open MULTIPLAYER, create a private room\nand tell your friend its code.\nWhoever cracks the code first wins.", new Rect(24, 90, sfidaCard.Rect.W - 48, 160), Theme.BodySize);
         Button(sfidaCard, "okButton", "OK", new Rect(24, 284, sfidaCard.Rect.W - 48, 72), () => home.okButton(), role: ButtonRole.Default);
 
+        // Over the player's card, which it covers while open: modal, with its own close button.
         var info = Card(c, "infoPanel", new Rect(Margin, 96, W - 2 * Margin, 220), Theme.SurfaceRaised);
         info.Border = Theme.Primary;
+        info.Modal = true;
         Text(info, "", "ONLINE DUEL", new Rect(20, 12, 300, 36), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
         var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 52, info.Rect.W - 40, 160), Theme.SmallSize, h: Align.Start, v: Align.Start);
-        var infoButton = Button(info, "OnClickLinguaInfo", "", new Rect(info.Rect.W - 76, 10, 60, 40), () => home.OnClickLinguaInfo(), ButtonStyle.Secondary, picture: "flag-it");
+        var infoButton = Button(info, "OnClickLinguaInfo", "", new Rect(info.Rect.W - 140, 10, 60, 40), () => home.OnClickLinguaInfo(), ButtonStyle.Secondary, picture: "flag-it");
+        Button(info, "OnClickInfo", "", new Rect(info.Rect.W - 68, 10, 52, 40), () => home.OnClickInfo(), ButtonStyle.Secondary, ButtonRole.Back, "close");
         info.Active = false;
 
         var tuto = HelpPanel(c, "TutoPanel", "howTo", "HOW TO PLAY", "tutorial", HelpTexts.TutorialEnglish, "buttonText",
@@ -62,6 +65,7 @@ public static class HomeScreen
             h.infoPanel = info;
             h.info = infoText;
             h.infoButton = infoButton;
+            h.soundButton = sound;
         });
     }
 }

@@ -34,14 +34,46 @@ public static class Kit
         return p;
     }
 
-    /// A full-screen modal layer with a centred card; hidden until shown.
+    /// A full-screen modal layer with a centred card; hidden until shown. It dims the screen.
     public static (Panel Layer, Panel Card) Modal(Element parent, string name, float cardHeight, float cardWidth = W - 2 * Margin)
     {
-        var layer = parent.Add(new Panel(name, Theme.Scrim) { Modal = true, CornerRadius = 0 });
+        var layer = parent.Add(new Panel(name) { Modal = true, CornerRadius = 0 });
         layer.Rect = new Rect(0, 0, W, H);
         var card = Card(layer, "", new Rect((W - cardWidth) / 2, (H - cardHeight) / 2, cardWidth, cardHeight), Theme.SurfaceRaised);
         layer.Active = false;
         return (layer, card);
+    }
+
+    /// One button of a row that shares out its width.
+    public sealed record RowButton(string Name, string Caption, Action OnClick, ButtonStyle Style = ButtonStyle.Primary, ButtonRole Role = ButtonRole.None);
+
+    /// Buttons side by side across a card, inset as the card's other controls, with a gap
+    /// between them, so neighbours never overlap whatever their number.
+    public static Button[] Row(Element card, float y, float height, params RowButton[] buttons)
+    {
+        const float inset = 24, gap = 16;
+        var w = (card.Rect.W - 2 * inset - (buttons.Length - 1) * gap) / buttons.Length;
+        return buttons.Select((b, i) => Button(card, b.Name, b.Caption, new Rect(inset + i * (w + gap), y, w, height), b.OnClick, b.Style, b.Role)).ToArray();
+    }
+
+    /// A way from an end panel to the final board and back: the row button `clickViewBoard`
+    /// for the card. Pressed, the card gives way to a bar over the enter button; the layer stays
+    /// and keeps the wheels and enter out of reach, without the dimming, so the history and the
+    /// wheels can be read.
+    public static RowButton ViewBoardButton(Panel layer, Panel card)
+    {
+        Button back = null!;
+        back = Button(layer, "clickBackToResult", "BACK TO RESULT", new Rect(Margin, 846, W - 2 * Margin, 80), () => Show(result: true),
+            ButtonStyle.Secondary, ButtonRole.Back, "back");
+        back.AutoFocus = true;
+        back.Active = false;
+        void Show(bool result)
+        {
+            card.Active = result;
+            back.Active = !result;
+            layer.Dims = result;
+        }
+        return new("clickViewBoard", "SEE THE BOARD", () => Show(result: false), ButtonStyle.Secondary);
     }
 
     /// The bar across the top: a back button, a title and an optional label on the right.

@@ -26,13 +26,16 @@ public static class LevelScreens
 
         var (end, endCard) = Modal(c, "endPanel", 400);
         var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 250), Theme.BodySize + 2, bold: true);
-        Button(endCard, "LoadMenu", "MENU", new Rect(24, 300, endCard.Rect.W - 48, 72), () => level.LoadMenu(), role: ButtonRole.Default);
+        Row(endCard, 300, 72, ViewBoardButton(end, endCard), new RowButton("LoadMenu", "MENU", () => level.LoadMenu(), Role: ButtonRole.Default));
 
         var (exit, exitCard) = Modal(c, "exitPanel", 340);
         Text(exitCard, "", "LEAVE THIS LEVEL?", new Rect(24, 24, exitCard.Rect.W - 48, 60), Theme.HeadingSize, Theme.Primary, bold: true);
         Text(exitCard, "", "The stars you staked\nwill not come back.", new Rect(24, 96, exitCard.Rect.W - 48, 100), Theme.BodySize, Theme.TextMuted);
-        Button(exitCard, "closeExitPanel", "KEEP PLAYING", new Rect(24, 240, 220, 72), () => level.closeExitPanel(), ButtonStyle.Secondary, ButtonRole.Back);
-        Button(exitCard, "confirmLoadMenu", "LEAVE", new Rect(exitCard.Rect.W - 244, 240, 220, 72), () => level.confirmLoadMenu(), role: ButtonRole.Default);
+        var keep = Row(exitCard, 240, 72,
+            new RowButton("closeExitPanel", "KEEP PLAYING", () => level.closeExitPanel(), ButtonStyle.Secondary, ButtonRole.Back),
+            new RowButton("confirmLoadMenu", "LEAVE", () => level.confirmLoadMenu(), Role: ButtonRole.Default))[0];
+        // The panel asks whether to give the stake up: the keys start on keeping it.
+        keep.AutoFocus = true;
 
         level = s.Add<T>(l =>
         {
@@ -58,8 +61,9 @@ public static class PracticeScreen
         var (end, card) = Modal(c, "endPanel", 400);
         Text(card, "", "CRACKED!", new Rect(24, 24, card.Rect.W - 48, 70), Theme.TitleSize, Theme.Primary, bold: true);
         var endText = Text(card, "endText", "", new Rect(24, 110, card.Rect.W - 48, 150), Theme.HeadingSize, bold: true);
-        Button(card, "closeEndPanel", "CLOSE", new Rect(24, 300, 220, 72), () => end.Active = false, ButtonStyle.Secondary, ButtonRole.Back);
-        Button(card, "backToMenu", "MENU", new Rect(card.Rect.W - 244, 300, 220, 72), () => Screens.Load(ScreenIndex.LevelMenu), role: ButtonRole.Default);
+        Row(card, 300, 72,
+            new RowButton("closeEndPanel", "CLOSE", () => end.Active = false, ButtonStyle.Secondary, ButtonRole.Back),
+            new RowButton("backToMenu", "MENU", () => Screens.Load(ScreenIndex.LevelMenu), Role: ButtonRole.Default));
 
         level = s.Add<Livello0>(l =>
         {

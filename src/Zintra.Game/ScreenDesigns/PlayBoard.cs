@@ -6,7 +6,7 @@ namespace Zintra.Game.ScreenDesigns;
 
 /// What every play screen plays on: the secret box, the history of moves, the wheels and the
 /// enter button, each arrow and enter bound to the screen's controller.
-public sealed record PlayBoard(Label Segreto, Label Codice, Label[] Wheels)
+public sealed record PlayBoard(Label Segreto, Label Codice, Label MoveCount, Label[] Wheels)
 {
     /// The controller is made after its elements, so the bindings ask for it when pressed.
     public static PlayBoard Build(Element c, int digits, string subtitle, Func<PlayScreen> screen)
@@ -14,8 +14,12 @@ public sealed record PlayBoard(Label Segreto, Label Codice, Label[] Wheels)
         var box = Card(c, "", new Rect((W - 220) / 2, 96, 220, 72), Theme.SurfaceRaised);
         box.Border = Theme.Primary;
         var segreto = Text(box, "segreto", new string('?', digits), new Rect(0, 0, 220, 72), 40, Theme.Primary, bold: true, mono: true);
-        Text(c, "", subtitle, new Rect(0, 172, W, 32), Theme.SmallSize, Theme.TextMuted);
+        // The rules of the board on the left, how far the player is on the right.
+        Text(c, "", subtitle, new Rect(Margin + 4, 174, 300, 30), Theme.SmallSize, Theme.TextMuted, Align.Start);
+        var moveCount = Text(c, "moveCount", "", new Rect(W - Margin - 164, 174, 160, 30), Theme.SmallSize, Theme.Text, Align.End, bold: true);
         var history = Card(c, "", new Rect(Margin, 210, W - 2 * Margin, 380));
+        // Every line stays in the history: the newest in view after each move, the older ones a
+        // scroll away.
         var codice = Text(history, "codice", "", new Rect(20, 14, history.Rect.W - 40, history.Rect.H - 28), Theme.BodySize, h: Align.Start, v: Align.End, mono: true);
         codice.Wrap = false;
 
@@ -23,7 +27,7 @@ public sealed record PlayBoard(Label Segreto, Label Codice, Label[] Wheels)
             [() => screen().clickFrecciaSu1(), () => screen().clickFrecciaSu2(), () => screen().clickFrecciaSu3(), () => screen().clickFrecciaSu4(), () => (screen() as Livello4)?.clickFrecciaSu5()],
             [() => screen().clickFrecciaGiu1(), () => screen().clickFrecciaGiu2(), () => screen().clickFrecciaGiu3(), () => screen().clickFrecciaGiu4(), () => (screen() as Livello4)?.clickFrecciaGiu5()]);
         Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => screen().clickEnter(), role: ButtonRole.Default);
-        return new PlayBoard(segreto, codice, wheels);
+        return new PlayBoard(segreto, codice, moveCount, wheels);
     }
 
     /// Fills in the controller's fields for the board.
@@ -32,5 +36,6 @@ public sealed record PlayBoard(Label Segreto, Label Codice, Label[] Wheels)
         for (var i = 0; i < Wheels.Length; i++) screen.Play.Wheels[i] = Wheels[i];
         screen.segreto = Segreto;
         screen.codice = Codice;
+        screen.moveCount = MoveCount;
     }
 }

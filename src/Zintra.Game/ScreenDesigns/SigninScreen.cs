@@ -42,8 +42,9 @@ public static class SigninScreen
         var (policy, policyCard) = Modal(c, "PolicyPanel", 560);
         Text(policyCard, "", "PRIVACY", new Rect(24, 20, policyCard.Rect.W - 48, 56), Theme.HeadingSize, Theme.Primary, bold: true);
         Text(policyCard, "", PolicySummary, new Rect(28, 88, policyCard.Rect.W - 56, 300), Theme.BodySize, h: Align.Start, v: Align.Start);
-        Button(policyCard, "clickFullPolicy", "FULL POLICY", new Rect(24, 466, 220, 68), () => signin.clickFullPolicy(), ButtonStyle.Secondary);
-        Button(policyCard, "closePolicy", "CLOSE", new Rect(policyCard.Rect.W - 244, 466, 220, 68), () => signin.closePolicy(), role: ButtonRole.Back);
+        Row(policyCard, 466, 68,
+            new RowButton("clickFullPolicy", "FULL POLICY", () => signin.clickFullPolicy(), ButtonStyle.Secondary),
+            new RowButton("closePolicy", "CLOSE", () => signin.closePolicy(), Role: ButtonRole.Back));
 
         _ = consent;
         signin = s.Add<Signin>(x =>
