@@ -50,6 +50,7 @@ public class MatchmakingTests
             .Reply("/CheckAvversario.php", "0").Fail("/CheckAvversario.php").Reply("/CheckAvversario.php", "0 ")
             .Reply("/Stelle.php", "42").Reply("/prendiCodice.php", "5173");
         using var host = Open(server);
+        server.Sent.Clear(); // the screen's own leaderboard fetch
         var online = host.Controller<MenuLivelliOnline>();
         host.Run(online.Load1);
         host.Run(online.Load2);

@@ -38,8 +38,9 @@ public class SignedInPlayTests
         host.Wait(0.5);
         host.Click("clickLogin");
         Assert.Equal(0, host.Screen);
-        host.Type("nickname", "marta");
-        host.Type("password", "s3cret pw");
+        // The login form comes filled in with what was just chosen.
+        Assert.Equal("marta", host.Text("nickname"));
+        Assert.Equal("s3cret pw", host.Text("password"));
         host.Click("click");
         host.StepUntil(() => host.Screen == 1, what: "the home screen");
         Assert.Equal("0", host.Text("punti"));

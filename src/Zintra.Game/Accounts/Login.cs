@@ -34,12 +34,17 @@ public sealed class Login : Behaviour
 
     public override void Start()
     {
+        // Credentials a sign-up just registered fill the form in place of the remembered ones,
+        // as if typed, so the stars request below asks for them too.
+        var signedUp = SharedState.Current.SignedUp;
+        SharedState.Current.SignedUp = null;
+        if (signedUp is var (n, p)) { Nickname = n; Password = p; }
         StartTask(checkPP());
         mostra = false;
         mostra2 = false;
         buttonMostra.Picture = show;
-        nickname.Text = Platform.Prefs.GetString(RememberedNickname);
-        password.Text = Platform.Credentials.Get(RememberedPassword);
+        nickname.Text = signedUp?.Nickname ?? Platform.Prefs.GetString(RememberedNickname);
+        password.Text = signedUp?.Password ?? Platform.Credentials.Get(RememberedPassword);
     }
 
     public override void Update()

@@ -69,7 +69,13 @@ public sealed class Signin : Behaviour
     }
 
     public void clickAccedi() => StartTask(waitAccedi());
-    public void clickLogin() => Screens.Load(ScreenIndex.Login);
+    /// Back to the login screen; after a sign-up, with the new nickname and password in its
+    /// fields (handed over in memory, never stored in the clear).
+    public void clickLogin()
+    {
+        if (loginPanel.Visible) SharedState.Current.SignedUp = (nick.Text, pass.Text);
+        Screens.Load(ScreenIndex.Login);
+    }
 
     private IEnumerable checkUsername()
     {

@@ -35,7 +35,8 @@ public static class MultiplayerScreen
         var errorJoin = Text(room, "errorJoin", "", new Rect(24, 250, room.Rect.W - 48, 40), Theme.SmallSize, Theme.Error, Align.Start);
 
         var board = Card(c, "", new Rect(Margin, 632, W - 2 * Margin, 300));
-        Text(board, "", "LEADERBOARD", new Rect(24, 12, 300, 32), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
+        Text(board, "", "LEADERBOARD", new Rect(24, 12, 220, 32), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
+        var status = Text(board, "leaderboardStatus", "", new Rect(board.Rect.W - 224, 12, 200, 32), Theme.SmallSize, Theme.TextMuted, Align.End);
         var text = Text(board, "leaderboardText", "", new Rect(24, 52, board.Rect.W - 48, board.Rect.H - 64), Theme.SmallSize, h: Align.Start, v: Align.Start, mono: true);
         text.Wrap = false;
 
@@ -70,6 +71,6 @@ public static class MultiplayerScreen
             f.errorCreate = errorCreate;
             f.errorJoin = errorJoin;
         });
-        s.Add<Leaderboard>(l => l.leaderboardText = text);
+        s.Add<Leaderboard>(l => { l.leaderboardText = text; l.leaderboardStatus = status; });
     }
 }
