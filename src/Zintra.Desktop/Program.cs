@@ -60,7 +60,7 @@ public static class Program
 
         if (server == null)
         {
-            embedded = EmbeddedServer.Start(settings, data, log);
+            embedded = EmbeddedServer.Start(settings, data, log, settingsFileBroken: settings.Problem != null);
             server = new HttpGameServer(embedded.BaseAddress, log: log);
         }
 

@@ -30,14 +30,17 @@ namespace Zintra.Server;
 public static class GameServerHost
 {
     /// <summary>Builds the server without starting it; <paramref name="customize"/> may add configuration, logging or services.</summary>
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null)
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null) =>
+        Build(args, customize, AppContext.BaseDirectory);
+
+    private static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize, string contentRoot)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             // Not the current directory, nor the hosting executable's name: the same wherever it is hosted.
             ApplicationName = typeof(GameServerHost).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
+            ContentRootPath = contentRoot,
         });
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = ServerSettings.Defaults });
         customize?.Invoke(builder);
@@ -67,16 +70,23 @@ public static class GameServerHost
         Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default) =>
         new(await StartEmbeddedAsync(settings, customize, cancellationToken));
 
+    /// <summary>As <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, with appsettings.json looked for in
+    /// <paramref name="contentRoot"/> instead of beside the executable: a hosting game that found that file broken points elsewhere,
+    /// so the server still starts, on the settings it is given.</summary>
+    public static async Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
+        Action<WebApplicationBuilder>? customize, string contentRoot, CancellationToken cancellationToken = default) =>
+        new(await StartEmbeddedAsync(settings, customize, cancellationToken, contentRoot));
+
     /// <summary>Started as by <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, as the application itself: for tests that serve it in process, where there is no address to report.</summary>
     internal static async Task<WebApplication> StartEmbeddedAsync(IReadOnlyDictionary<string, string?> settings,
-        Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default)
+        Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default, string? contentRoot = null)
     {
         var app = Build([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             customize?.Invoke(builder);
-        });
+        }, contentRoot ?? AppContext.BaseDirectory);
         try
         {
             await app.StartAsync(cancellationToken);

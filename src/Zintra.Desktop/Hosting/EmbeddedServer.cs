@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Zintra.Platform;
 using Zintra.Server;
@@ -17,27 +18,27 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private readonly string dataFolder;
     private readonly Task<GameServer?> hosting;
 
-    private EmbeddedServer(int port, string dataFolder, IDebugLog log)
+    private readonly bool settingsFileBroken;
+
+    private EmbeddedServer(int port, string dataFolder, IDebugLog log, bool settingsFileBroken)
     {
         Port = port;
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
         this.dataFolder = dataFolder;
         this.log = log;
+        this.settingsFileBroken = settingsFileBroken;
         hosting = Task.Run(ConnectAsync);
     }
 
     public int Port { get; }
     public Uri BaseAddress { get; }
 
-    public static EmbeddedServer Start(ISettings settings, string dataFolder, IDebugLog log)
+    /// A settings file the game found broken (already said in the log) is left out here too:
+    /// the server beside the game would read the same file and stop on it.
+    public static EmbeddedServer Start(ISettings settings, string dataFolder, IDebugLog log, bool settingsFileBroken = false)
     {
-        var port = settings.Integer("GameServer:EmbeddedPort", DefaultPort, log);
-        if (port is < 1 or > 65535)
-        {
-            log.Write($"setting GameServer:EmbeddedPort: {port} is not a port; using {DefaultPort}");
-            port = DefaultPort;
-        }
-        return new EmbeddedServer(port, dataFolder, log);
+        var port = settings.Integer("GameServer:EmbeddedPort", DefaultPort, log, min: 1, max: 65535);
+        return new EmbeddedServer(port, dataFolder, log, settingsFileBroken);
     }
 
     private async Task<GameServer?> ConnectAsync()
@@ -49,11 +50,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }
         try
         {
-            var server = await GameServerHost.StartAsync(new Dictionary<string, string?>
+            var settings = new Dictionary<string, string?>
             {
                 ["Urls"] = $"http://127.0.0.1:{Port}",
                 ["Data:Folder"] = dataFolder,
-            }, builder => builder.Logging.ClearProviders());
+            };
+            Action<WebApplicationBuilder> quiet = builder => builder.Logging.ClearProviders();
+            // The data folder holds no settings file: the server starts on the settings above.
+            var server = settingsFileBroken
+                ? await GameServerHost.StartAsync(settings, quiet, dataFolder)
+                : await GameServerHost.StartAsync(settings, quiet);
             log.Write($"embedded server: hosting on {server.BaseAddress} (SQLite in {dataFolder})");
             return server;
         }

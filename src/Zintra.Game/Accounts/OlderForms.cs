@@ -63,7 +63,7 @@ public sealed class main : Behaviour
 
     public IEnumerable sign_up(string user, string mail, string password)
     {
-        var baseAddress = Platform.Settings.Text("DevServer:BaseAddress", DefaultDevServer).TrimEnd('/');
+        var baseAddress = Platform.Settings.Text("DevServer:BaseAddress", DefaultDevServer, Platform.Log).TrimEnd('/');
         var address = baseAddress + "/example/php/inser_user.php"
             + "?user=" + Uri.EscapeDataString(user)
             + "&email=" + Uri.EscapeDataString(mail)

@@ -64,7 +64,7 @@ public sealed class Signin : Behaviour
 
     public void clickFullPolicy()
     {
-        var address = Platform.Settings.Text("PrivacyPolicy:Address", DefaultPrivacyPolicy);
+        var address = Platform.Settings.Text("PrivacyPolicy:Address", DefaultPrivacyPolicy, Platform.Log);
         if (!Platform.Browser.Open(address)) Platform.Log.Write("could not open the privacy policy page");
     }
 
