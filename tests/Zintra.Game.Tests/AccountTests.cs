@@ -143,6 +143,33 @@ public class AccountTests
     }
 
     [Fact]
+    public void Go_to_login_after_a_sign_up_fills_the_login_form_in_memory_and_asks_for_those_stars()
+    {
+        var server = new ScriptedServer().Reply("/checkUsername.php", "ok").Reply("/signin.php", "Success");
+        using var host = OpenSignup(server);
+        host.Click("toggle");
+        host.Type("nickname", "anna");
+        host.Type("password", "pw-only-in-memory");
+        host.Click("click");
+        host.Click("clickAccedi");
+        host.Wait(0.5);
+        host.Click("clickLogin");
+
+        Assert.Equal(ScreenIndex.Login, host.Screen);
+        Assert.Equal(("anna", "pw-only-in-memory"), (host.Text("nickname"), host.Text("password")));
+        Assert.True(host.Find<Zintra.Platform.Ui.InputField>("password").Masked);
+        Assert.Equal(["nickname=anna", "password=pw-only-in-memory"], server.To("/LoginPunti.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        foreach (var file in Directory.EnumerateFiles(host.DataFolder, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain("pw-only-in-memory", File.ReadAllText(file));
+
+        // Handed over once: the next visit of the login screen has the remembered fields again.
+        host.Click("SigninFormActive");
+        host.Click("clickSignin");
+        host.Click("clickLogin");
+        Assert.Equal("", host.Text("nickname"));
+    }
+
+    [Fact]
     public void A_failed_name_check_or_registration_welcomes_nobody()
     {
         var server = new ScriptedServer().Fail("/checkUsername.php").Reply("/checkUsername.php", "ok").Fail("/signin.php", 409);

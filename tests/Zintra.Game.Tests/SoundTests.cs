@@ -59,6 +59,22 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_sound_button_shows_whether_the_music_is_muted_on_every_opening_of_the_home_screen()
+    {
+        using var host = Home();
+        var sound = host.Find<Zintra.Platform.Ui.Button>("sound");
+        Assert.Equal(Menus.Home.SoundOn, sound.Picture);
+        host.Click("sound");
+        Assert.Equal(Menus.Home.SoundOff, sound.Picture);
+        host.Click("LoadMultiplayer");
+        host.Click("LoadHome");
+        Assert.Equal(Menus.Home.SoundOff, host.Find<Zintra.Platform.Ui.Button>("sound").Picture);
+        host.Click("sound");
+        Assert.Equal(Menus.Home.SoundOn, host.Find<Zintra.Platform.Ui.Button>("sound").Picture);
+        Assert.Equal(1, host.Audio.Audible);
+    }
+
+    [Fact]
     public void A_mute_request_waits_for_a_running_music()
     {
         var catalog = new ScreenCatalog()
