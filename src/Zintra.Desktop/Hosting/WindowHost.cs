@@ -18,6 +18,10 @@ public sealed class WindowHost
     /// Redraw now and then even when idle, in case a window system without a compositor lost
     /// our picture in a way we were not told about.
     private static readonly long Refresh = Stopwatch.Frequency * 5;
+    /// How long every frame is drawn after the window's size or place changed (and after it
+    /// opened): the drawing surface follows the window a little later, at the window system's
+    /// pace, and a frame drawn before it did shows only the old corner of the canvas.
+    private static readonly long Settle = Stopwatch.Frequency;
 
     private readonly GameLoop loop;
     private readonly IDebugLog log;
@@ -36,9 +40,8 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: under software rendering it doubles the cost of every frame and
         // pushes a redraw past one frame's time.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
+        // Opened hidden in every case: a window to be shown appears once it has its final size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(450, 800, "Zintra");
         if (!Raylib.IsWindowReady())
         {
@@ -47,8 +50,24 @@ public sealed class WindowHost
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!hidden) FitToMonitor();
+        if (!hidden) ShowFitted();
         return true;
+    }
+
+    /// Sized to the monitor while still hidden, with a few empty frames for the drawing surface
+    /// to take the new size, so the first frame a player sees is whole.
+    private static void ShowFitted()
+    {
+        FitToMonitor();
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
+        for (var i = 0; i < 3 || Stopwatch.GetTimestamp() < until && !Raylib.IsWindowResized(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(UiRenderer.LetterBox.R, UiRenderer.LetterBox.G, UiRenderer.LetterBox.B, (byte)255));
+            Raylib.EndDrawing();
+            if (i > 50) break;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// A portrait window as tall as the monitor comfortably allows, at most the design size.
@@ -62,15 +81,6 @@ public sealed class WindowHost
         var w = (int)(h * Canvas.Width / Canvas.Height);
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
-        // Raylib takes the new size at once but sets up its drawing for it only when the window
-        // system confirms it; until then a frame would fill the old 450 x 800 corner alone.
-        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
-        while (Stopwatch.GetTimestamp() < until)
-        {
-            Raylib.PollInputEvents();
-            if (Raylib.IsWindowResized()) break;
-            Thread.Sleep(5);
-        }
     }
 
     public void Run(Fonts fonts)
@@ -91,6 +101,7 @@ public sealed class WindowHost
         (long Version, Viewport Viewport, Vector2 Mouse, bool OnScreen)? hoveredFor = null;
         var drawnWindowState = -1;
         var drawnFrame = (Size: (0, 0), Render: (0, 0), Position: Vector2.Zero);
+        var settleUntil = Stopwatch.GetTimestamp() + Settle;
         var next = Stopwatch.GetTimestamp();
 
         while (!Raylib.WindowShouldClose())
@@ -116,14 +127,14 @@ public sealed class WindowHost
             var now = Stopwatch.GetTimestamp();
             // Coming back into focus or from the task bar is when a covered window is seen again.
             var windowState = (Raylib.IsWindowFocused() ? 1 : 0) | (Raylib.IsWindowMinimized() ? 2 : 0);
-            // The screen size can change before the drawing surface follows (a resize asked of a
-            // plain X server is answered a poll later, and raylib sets its projection only then):
-            // a frame drawn in between shows a corner, so every change of the window's size, its
-            // surface or its place is drawn again.
+            // The window's size reaches raylib before its drawing surface follows (under a plain
+            // X server a poll or more later): every change of its size, surface or place is drawn
+            // again, frame after frame until the surface has surely caught up.
             var frame = (Size: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Render: (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Position: Raylib.GetWindowPosition());
+            if (frame != drawnFrame || Raylib.IsWindowResized()) settleUntil = now + Settle;
             if ((windowState & 2) != 0) Raylib.PollInputEvents(); // minimised: nothing to show
             else if (version != drawnVersion || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState
-                     || frame != drawnFrame || Raylib.IsWindowResized() || now - lastDraw > Refresh)
+                     || now < settleUntil || now - lastDraw > Refresh)
             {
                 (drawnWindowState, drawnFrame) = (windowState, frame);
                 Raylib.BeginDrawing();
