@@ -36,7 +36,13 @@ public sealed class GameLoop
     internal GameTaskScheduler Tasks { get; }
 
     /// How wide texts are; the host that draws sets its fonts' measure.
-    public ITextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
+    public ITextMeasure TextMeasure
+    {
+        get => textMeasure;
+        set { textMeasure = value; Layers.Touch(); }
+    }
+
+    private ITextMeasure textMeasure = ApproximateTextMeasure.Instance;
 
     public ScreenCatalog Catalog => screens.Catalog;
     public int CurrentScreen => screens.Current;

@@ -53,6 +53,7 @@ public sealed class InputRouter
         focused = null;
         focusRoot = null;
         focusUnder.Clear();
+        syncedAt = -1;
         drag = null;
         wheelRest = 0;
     }
@@ -220,9 +221,19 @@ public sealed class InputRouter
 
     /// Keeps the focus on something reachable. A panel that comes to take the input gets the
     /// focus on its auto-focus element (or nowhere); when it goes, the focus returns to where it
-    /// was beneath it. A focused element that went away leaves the focus to the auto-focus
-    /// element of its root, if any.
+    /// was beneath it. With the focus nowhere, or on an element that went away, an auto-focus
+    /// element of the root that has come into view takes it.
     internal void SyncFocus()
+    {
+        // Nothing on screen changed, so nothing came or went.
+        if (layers.Revision == syncedAt) return;
+        Resync();
+        syncedAt = layers.Revision;
+    }
+
+    private long syncedAt = -1;
+
+    private void Resync()
     {
         var root = InputRoot;
         if (root != focusRoot)
@@ -237,7 +248,7 @@ public sealed class InputRouter
             SetFocus(back ?? AutoFocusTarget());
             return;
         }
-        if (focused != null && !IsReachable(focused)) SetFocus(AutoFocusTarget());
+        if (focused == null || !IsReachable(focused)) SetFocus(AutoFocusTarget());
     }
 
     private Element? AutoFocusTarget() => FocusOrder().FirstOrDefault(e => e.AutoFocus);

@@ -20,7 +20,7 @@ public sealed class ApproximateTextMeasure : ITextMeasure
 /// reports them, so both tell the same.
 public sealed class TextScroll
 {
-    private (string Text, float W, float H, float Size, bool Mono, bool Bold, bool Wrap)? laidOutFor;
+    private (string Text, float W, float H, float Size, bool Mono, bool Bold, bool Wrap, ITextMeasure Measure)? laidOutFor;
     private int? reveal;
 
     internal TextScroll(Label owner) { Owner = owner; }
@@ -59,7 +59,7 @@ public sealed class TextScroll
     internal void LayOut(ITextMeasure measure)
     {
         var l = Owner;
-        var key = (l.Text, l.Rect.W, l.Rect.H, l.FontSize, l.Monospaced, l.Bold, l.Wrap);
+        var key = (l.Text, l.Rect.W, l.Rect.H, l.FontSize, l.Monospaced, l.Bold, l.Wrap, measure);
         if (laidOutFor == key) { if (reveal != null) ApplyReveal(); return; }
         var textChanged = laidOutFor?.Text != l.Text;
         laidOutFor = key;
