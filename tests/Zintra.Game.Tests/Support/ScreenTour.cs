@@ -30,7 +30,7 @@ public static class ScreenTour
     public const string Room = "12345678912345678912";
     public const string Code = "4829";
     /// Ads load after this, so a stop that plays a few moves first still sees its own panel.
-    public const double AdDelay = 2;
+    public const double AdDelay = 30;
 
     public static readonly TourStop[] Panels =
     [
