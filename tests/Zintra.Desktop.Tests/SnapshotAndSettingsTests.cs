@@ -191,15 +191,7 @@ public sealed class SettingsWindowTests
         {
             using var game = GameProcess.Start(TestDisplay.Display, "--Ads:FillRate=7", "--Ads:LoadDelaySeconds=-3", "--PrivacyPolicy:Address=");
             game.WaitForScreen(0);
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            var deadline = DateTime.UtcNow + GameProcess.Patience;
-            var status = 0;
-            while (DateTime.UtcNow < deadline && status != 200)
-            {
-                try { status = (int)http.GetAsync($"http://127.0.0.1:{game.EmbeddedPort}/health").Result.StatusCode; }
-                catch (AggregateException) { Thread.Sleep(100); }
-            }
-            Assert.Equal(200, status);
+            Assert.Equal(200, ServerHealth.Of(game.EmbeddedPort));
 
             var log = File.ReadAllLines(Path.Combine(game.DataFolder, "zintra.log"));
             Assert.Single(log, l => l.Contains("appsettings.json"));

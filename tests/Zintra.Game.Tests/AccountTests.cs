@@ -121,15 +121,21 @@ public class AccountTests
         Assert.False(host.CanClick("click"));
     }
 
+    /// Consent, nickname, password and the sign-up button, as a player gives them.
+    private static void SignUp(HeadlessHost host, string nickname, string password)
+    {
+        host.Click("toggle");
+        host.Type("nickname", nickname);
+        host.Type("password", password);
+        host.Click("click");
+    }
+
     [Fact]
     public void A_free_nickname_is_registered_welcomed_and_marked_then_continues_to_the_login_panel()
     {
         var server = new ScriptedServer().Reply("/checkUsername.php", "ok").Reply("/signin.php", "Success");
         using var host = OpenSignup(server);
-        host.Click("toggle");
-        host.Type("nickname", "anna");
-        host.Type("password", "pw");
-        host.Click("click");
+        SignUp(host, "anna", "pw");
         Assert.True(host.Shown("signIn"));
         Assert.Equal("Hi anna,\nWelcome in ZINTRA!\nYour credentials are being registered correctly.", host.Text("signInText"));
         Assert.Equal(-1, host.Services.Prefs.GetInt("anna"));
@@ -147,10 +153,7 @@ public class AccountTests
     {
         var server = new ScriptedServer().Reply("/checkUsername.php", "ok").Reply("/signin.php", "Success");
         using var host = OpenSignup(server);
-        host.Click("toggle");
-        host.Type("nickname", "anna");
-        host.Type("password", "pw-only-in-memory");
-        host.Click("click");
+        SignUp(host, "anna", "pw-only-in-memory");
         host.Click("clickAccedi");
         host.Wait(0.5);
         host.Click("clickLogin");

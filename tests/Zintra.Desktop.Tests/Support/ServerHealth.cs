@@ -1,0 +1,19 @@
+namespace Zintra.Desktop.Tests.Support;
+
+public static class ServerHealth
+{
+    /// The status of /health on a loopback port, asked until it is 200 or the patience is over
+    /// (0 when nothing answered at all).
+    public static int Of(int port)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow + GameProcess.Patience;
+        var status = 0;
+        while (DateTime.UtcNow < deadline && status != 200)
+        {
+            try { status = (int)http.GetAsync($"http://127.0.0.1:{port}/health").Result.StatusCode; }
+            catch (AggregateException) { Thread.Sleep(100); }
+        }
+        return status;
+    }
+}
