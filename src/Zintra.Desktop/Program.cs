@@ -15,6 +15,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        if (options.ShowVersion)
+        {
+            ParentConsole.Attach();
+            Console.WriteLine($"zintra {BuildInfo.Version}");
+            return 0;
+        }
         if (options.Error != null) return Fail($"zintra: {options.Error}", 2);
 
         var settings = DesktopSettings.Load(options.SettingArgs);
@@ -108,6 +114,7 @@ public static class Program
 
     private static int Fail(string line, int code)
     {
+        ParentConsole.Attach();
         Console.Error.WriteLine(line);
         return code;
     }
