@@ -89,7 +89,7 @@ public static class Program
 
         try
         {
-            if (!WindowHost.OpenWindow(hidden: screenshots)) return 3;
+            if (!WindowHost.OpenWindow(hidden: screenshots, log)) return 3;
             Fonts fonts;
             try { fonts = new Fonts(Fonts.DefaultFolder); }
             catch (FileNotFoundException e) { return Fail($"zintra: {e.Message} (looked in {Fonts.DefaultFolder})", 1); }
