@@ -163,7 +163,7 @@ def check_linux(archive, version, reference, work):
         out = subprocess.run(command, env=env, capture_output=True, text=True, timeout=180)
         need(out.returncode == 0, f"exit {out.returncode}: {out.stderr.strip()}")
         written = sorted(os.listdir(shots))
-        expected = sorted(os.listdir(reference)) if reference else [f"screen-{i}.png" for i in range(12)]
+        expected = sorted(os.listdir(reference) if reference else [f"screen-{i}.png" for i in range(12)])
         need(written == expected, f"wrote {written}, expected {expected}")
         for name in written:
             png = binaries.Png.read(os.path.join(shots, name))
