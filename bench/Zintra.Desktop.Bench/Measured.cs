@@ -162,7 +162,7 @@ internal sealed class GameUnderTest : IDisposable
         catch (Exception e) when (e is IOException or JsonException) { return null; }
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
