@@ -106,15 +106,20 @@ def self_contained(runtimeconfig):
          f"{os.path.basename(runtimeconfig)} asks for an installed .NET")
 
 
+def check_size(label, archive):
+    @check(f"{label}: archive at most 60 MB")
+    def _():
+        size = os.path.getsize(archive)
+        need(size <= LIMIT, f"{size} bytes")
+        return f"{size / 1e6:.1f} MB"
+
+
 # --- the Linux game -----------------------------------------------------------------------------
 
 def check_linux(archive, version, reference, work):
     game = {}
 
-    @check("linux: archive at most 60 MB")
-    def _():
-        need(os.path.getsize(archive) <= LIMIT, f"{os.path.getsize(archive)} bytes")
-        return f"{os.path.getsize(archive) / 1e6:.1f} MB"
+    check_size("linux", archive)
 
     @check("linux: holds the game, its libraries, the menu entry, icons and install note")
     def _():
@@ -182,10 +187,7 @@ def check_linux(archive, version, reference, work):
 def check_windows(archive, version):
     numeric = version.split("-", 1)[0]
 
-    @check("windows: archive at most 60 MB")
-    def _():
-        need(os.path.getsize(archive) <= LIMIT, f"{os.path.getsize(archive)} bytes")
-        return f"{os.path.getsize(archive) / 1e6:.1f} MB"
+    check_size("windows", archive)
 
     @check("windows: Zintra.exe is a 64-bit windowed program with the game's icon and version")
     def _():
@@ -226,10 +228,7 @@ def check_macos(archive, version, rid, work):
     cpu = binaries.CPU_ARM64 if rid == "osx-arm64" else binaries.CPU_X86_64
     app = {}
 
-    @check(f"{rid}: archive at most 60 MB")
-    def _():
-        need(os.path.getsize(archive) <= LIMIT, f"{os.path.getsize(archive)} bytes")
-        return f"{os.path.getsize(archive) / 1e6:.1f} MB"
+    check_size(rid, archive)
 
     @check(f"{rid}: Zintra.app has an Info.plist with name, identifier, version, minimum system and icon")
     def _():
@@ -332,10 +331,7 @@ def json_with_comments(text):
 def check_server(archive, version, work):
     server = {}
 
-    @check("server: archive at most 60 MB")
-    def _():
-        need(os.path.getsize(archive) <= LIMIT, f"{os.path.getsize(archive)} bytes")
-        return f"{os.path.getsize(archive) / 1e6:.1f} MB"
+    check_size("server", archive)
 
     @check("server: holds the self-contained server, its example settings, the systemd unit and the guide")
     def _():
