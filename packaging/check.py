@@ -91,12 +91,14 @@ def without_sdk(command):
     return command, env, "the SDK only off the PATH"
 
 
-def unpack_tar(archive, into):
+def unpack_tar(archive, into, top, executable):
+    """Unpacks the archive, which must hold the one folder `top` with the program `executable`."""
     with tarfile.open(archive) as t:
         t.extractall(into, filter="tar")
-    tops = os.listdir(into)
-    need(len(tops) == 1, f"one top folder expected, found {tops}")
-    return os.path.join(into, tops[0])
+    need(os.listdir(into) == [top], f"top folders {os.listdir(into)}, expected {top}")
+    root = os.path.join(into, top)
+    need(os.stat(os.path.join(root, executable)).st_mode & stat.S_IXUSR, f"{executable} is not executable")
+    return root
 
 
 def self_contained(runtimeconfig):
@@ -123,11 +125,8 @@ def check_linux(archive, version, reference, work):
 
     @check("linux: holds the game, its libraries, the menu entry, icons and install note")
     def _():
-        root = unpack_tar(archive, os.path.join(work, "linux"))
-        need(os.path.basename(root) == f"zintra-{version}-linux-x64", f"top folder {os.path.basename(root)}")
-        exe = os.path.join(root, "zintra")
-        need(os.stat(exe).st_mode & stat.S_IXUSR, "zintra is not executable")
-        with open(exe, "rb") as f:
+        root = unpack_tar(archive, os.path.join(work, "linux"), f"zintra-{version}-linux-x64", "zintra")
+        with open(os.path.join(root, "zintra"), "rb") as f:
             need(f.read(20)[:4] == b"\x7fELF", "zintra is not an ELF program")
         for lib in ("libraylib.so", "libe_sqlite3.so", "libcoreclr.so", "libhostfxr.so", "zintra.dll", "INSTALL.txt"):
             need(os.path.isfile(os.path.join(root, lib)), f"{lib} missing")
@@ -335,9 +334,7 @@ def check_server(archive, version, work):
 
     @check("server: holds the self-contained server, its example settings, the systemd unit and the guide")
     def _():
-        root = unpack_tar(archive, os.path.join(work, "server"))
-        need(os.path.basename(root) == f"zintra-server-{version}-linux-x64", f"top folder {os.path.basename(root)}")
-        need(os.stat(os.path.join(root, "Zintra.Server")).st_mode & stat.S_IXUSR, "Zintra.Server is not executable")
+        root = unpack_tar(archive, os.path.join(work, "server"), f"zintra-server-{version}-linux-x64", "Zintra.Server")
         for name in ("libe_sqlite3.so", "libcoreclr.so", "server.md", "config/appsettings.Production.json", "systemd/zintra-server.service"):
             need(os.path.isfile(os.path.join(root, name)), f"{name} missing")
         self_contained(os.path.join(root, "Zintra.Server.runtimeconfig.json"))
