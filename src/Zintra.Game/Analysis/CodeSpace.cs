@@ -91,6 +91,12 @@ public sealed class CodeSpace
     /// The code's place in ascending order, or -1 when it is not a code of this length.
     public int IndexOf(string code) => indexOf.GetValueOrDefault(code, -1);
 
+    internal int Require(string? code, string parameter)
+    {
+        var index = IndexOf(code ?? "");
+        return index >= 0 ? index : throw new ArgumentException($"\"{code}\" is not a code of {Length} different digits 1 to 9", parameter);
+    }
+
     internal int Score(int guess, int code)
     {
         var o = BitOperations.PopCount(Places[guess] & Places[code]);

@@ -43,8 +43,7 @@ public sealed class GameAnalysis
         var secret = cracked ? read[^1].Guess : -1;
         if (code != null)
         {
-            var given = space.IndexOf(code);
-            if (given < 0) throw new ArgumentException($"\"{code}\" is not a code of {length} different digits 1 to 9", nameof(code));
+            var given = space.Require(code, nameof(code));
             if (cracked && given != secret) throw new ArgumentException($"the game was cracked with {space[secret]}, not {code}", nameof(code));
             secret = given;
         }

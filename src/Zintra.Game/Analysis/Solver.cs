@@ -38,9 +38,7 @@ public sealed class Solver
     /// A line of play that a game task steps a slice at a time.
     public SolverRun Start(string code)
     {
-        var index = Space.IndexOf(code ?? "");
-        if (index < 0) throw new ArgumentException($"\"{code}\" is not a code of {Space.Length} different digits 1 to 9", nameof(code));
-        return new SolverRun(this, index);
+        return new SolverRun(this, Space.Require(code, nameof(code)));
     }
 
     /// The whole line of play at once, on the calling thread.
@@ -97,10 +95,10 @@ public sealed class SolverRun
     public bool Done => Result != null;
 
     /// Works for about `slice` (always at least one guess's worth) and returns whether the line
-    /// is complete. An infinite slice works to the end.
+    /// is complete. An infinite slice (or one over an hour) works to the end.
     public bool Step(TimeSpan slice)
     {
-        var deadline = slice == Timeout.InfiniteTimeSpan
+        var deadline = slice == Timeout.InfiniteTimeSpan || slice > TimeSpan.FromHours(1)
             ? long.MaxValue
             : Stopwatch.GetTimestamp() + (long)(Math.Max(0, slice.TotalSeconds) * Stopwatch.Frequency);
         while (Result == null)
