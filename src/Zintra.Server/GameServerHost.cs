@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 using Zintra.Server.Accounts;
+using Zintra.Server.Daily;
 using Zintra.Server.Endpoints;
 using Zintra.Server.Rooms;
 using Zintra.Server.Storage;
@@ -53,6 +54,7 @@ public static class GameServerHost
         });
 
         AddServices(builder.Services, settings);
+        builder.Services.AddDaily(builder.Configuration, settings);
         var app = builder.Build();
         UsePipeline(app, settings);
         return app;
@@ -180,6 +182,7 @@ public static class GameServerHost
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
+        app.MapDailyEndpoints();
     }
 
     // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
@@ -25,7 +26,11 @@ public abstract class StorageFixture : IAsyncLifetime
         ["RateLimit:AccountPermitsPerMinute"] = "100000",
         ["Logging:LogLevel:Default"] = "Information",
         ["Logging:LogLevel:Microsoft"] = "Warning",
+        // Fixed, so that every server of a test database derives the same codes of the day.
+        ["Daily:Key"] = TestDailyKey,
     };
+
+    public const string TestDailyKey = "test-daily-key-0123456789abcdefghijklmnopqrstuvwxyz";
 
     public string? SkipReason { get; protected set; }
 
@@ -56,8 +61,9 @@ public abstract class StorageFixture : IAsyncLifetime
     public void Require() => Skip.If(SkipReason is not null, SkipReason);
 
     /// <summary>Another server in this process on the same storage, with these settings over the test settings.</summary>
-    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
-        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs);
+    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
+        TimeProvider? clock = null) =>
+        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs, clock);
 
     /// <summary>As <see cref="StartServerAsync"/>, on real Kestrel: for a test that needs a socket.</summary>
     public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
@@ -65,7 +71,7 @@ public abstract class StorageFixture : IAsyncLifetime
 
     private async Task<ServerUnderTest> StartAsync(
         Func<IReadOnlyDictionary<string, string?>, Action<WebApplicationBuilder>, Task<ServerUnderTest>> start,
-        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs)
+        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs, TimeProvider? clock = null)
     {
         var settings = new Dictionary<string, string?>(TestSettings);
         foreach (var (key, value) in StorageSettings)
@@ -76,6 +82,8 @@ public abstract class StorageFixture : IAsyncLifetime
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs ?? Logs);
+            if (clock is not null)
+                builder.Services.AddSingleton(clock);
         });
         lock (servers)
             servers.Add(started);
@@ -127,6 +135,8 @@ public abstract class StorageFixture : IAsyncLifetime
                      "SELECT * FROM players ORDER BY nickname",
                      "SELECT * FROM sessions ORDER BY token_hash",
                      "SELECT * FROM matches ORDER BY id",
+                     "SELECT * FROM daily_games ORDER BY player, game_day, code_length",
+                     "SELECT * FROM daily_moves ORDER BY player, game_day, code_length, move_number",
                  })
         {
             await using var command = connection.CreateCommand();
