@@ -15,7 +15,6 @@ public abstract class DailyCrashTests(StorageFixture storage)
         {
             ["RateLimit:AccountPermitsPerMinute"] = "100000",
             ["Logging:LogLevel:Default"] = "Warning",
-            [DailyKey.Setting] = StorageFixture.TestDailyKey,
             ["Data:Folder"] = folder,
         };
         var codes = new DailyCodes(DailyKey.FromText(StorageFixture.TestDailyKey));

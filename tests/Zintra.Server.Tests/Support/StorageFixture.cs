@@ -26,8 +26,6 @@ public abstract class StorageFixture : IAsyncLifetime
         ["RateLimit:AccountPermitsPerMinute"] = "100000",
         ["Logging:LogLevel:Default"] = "Information",
         ["Logging:LogLevel:Microsoft"] = "Warning",
-        // Fixed, so that every server of a test database derives the same codes of the day.
-        ["Daily:Key"] = TestDailyKey,
     };
 
     public const string TestDailyKey = "test-daily-key-0123456789abcdefghijklmnopqrstuvwxyz";
@@ -38,7 +36,10 @@ public abstract class StorageFixture : IAsyncLifetime
 
     public LogSink Logs { get; } = new();
 
-    /// <summary>The provider's storage keys (Storage:Provider, Data:Folder or ConnectionStrings:Game).</summary>
+    /// <summary>
+    /// The provider's storage keys (Storage:Provider, Data:Folder or ConnectionStrings:Game), and the daily key: the
+    /// games of a database are played with one key, so every server of it, in this process or not, needs the same.
+    /// </summary>
     public IReadOnlyDictionary<string, string?> StorageSettings { get; private set; } = new Dictionary<string, string?>();
 
     /// <summary>Creates the storage and returns its settings, or null with <see cref="SkipReason"/> set.</summary>
@@ -54,7 +55,7 @@ public abstract class StorageFixture : IAsyncLifetime
         var settings = await CreateStorageAsync();
         if (settings is null)
             return;
-        StorageSettings = settings;
+        StorageSettings = new Dictionary<string, string?>(settings) { ["Daily:Key"] = TestDailyKey };
         server = await StartServerAsync();
     }
 
