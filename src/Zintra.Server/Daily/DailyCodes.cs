@@ -31,7 +31,7 @@ internal sealed class DailyCodes(DailyKey key)
     /// <summary>How many codes of <paramref name="length"/> different digits 1 to 9 there are: 9 x 8 x ...</summary>
     public static int Count(int length) => Arrangements(9, length);
 
-    /// <summary>The code at <paramref name="index"/> in ascending order: 0 is "1234", Count - 1 is "9876".</summary>
+    /// <summary>The code at <paramref name="index"/> in ascending order: 0 is "1234" (of 4 digits), Count - 1 is "9876".</summary>
     public static string Unrank(int index, int length)
     {
         var digits = new List<char>("123456789");
