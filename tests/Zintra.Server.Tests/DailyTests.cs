@@ -7,19 +7,31 @@ using Zintra.Server.Tests.Support;
 namespace Zintra.Server.Tests;
 
 /// <summary>
-/// The codes of the day over the wire, on a server whose clock the test sets. Each test plays days of its own, so
-/// the leaderboards of one never hold the players of another.
+/// The codes of the day over the wire, on a server whose clock the test sets (the tests of a class run one after
+/// the other, so they share it). Each test plays days of its own, so the leaderboards of one never hold the players
+/// of another.
 /// </summary>
 public abstract class DailyTests(StorageFixture storage)
 {
     private static readonly DateTimeOffset Morning = new(2031, 1, 1, 9, 0, 0, TimeSpan.Zero);
 
+    private sealed record Clocked(ServerUnderTest Server, SettableClock Clock);
+
+    /// <summary>The server of the class, its clock set to the morning of <paramref name="day"/> days after the first.</summary>
     private async Task<(ServerUnderTest Server, SettableClock Clock, DailyCodes Codes)> StartAsync(int day)
     {
-        var clock = new SettableClock(Morning.AddDays(day));
-        var server = await storage.StartServerAsync(clock: clock);
+        var (server, clock) = await storage.SharedAsync("daily", async () =>
+        {
+            var clock = new SettableClock(Morning);
+            return new Clocked(await storage.StartServerAsync(clock: clock), clock);
+        });
+        clock.Now = Morning.AddDays(day);
         return (server, clock, server.Services.GetRequiredService<DailyCodes>());
     }
+
+    /// <summary>Another instance on the same database and clock.</summary>
+    private Task<ServerUnderTest> SecondServerAsync(SettableClock clock) =>
+        storage.SharedAsync("daily-second", () => storage.StartServerAsync(clock: clock));
 
     [SkippableFact]
     public async Task PlayersMeetTheSameCodeOnADayAndAnotherOneTheNextDay()
@@ -120,7 +132,7 @@ public abstract class DailyTests(StorageFixture storage)
         Assert.Equal(new Reply(200, $"2 {m2}"), await GuessAsync(first, today, 5, 2, g2));
 
         // Another machine: a login of its own, on another server of the same database.
-        using var second = new GameClient(await storage.StartServerAsync(clock: clock), first.Nickname, first.Password);
+        using var second = new GameClient(await SecondServerAsync(clock), first.Nickname, first.Password);
         Assert.Equal("Success", (await second.PostAsync("/Login.php", ("nickname", first.Nickname), ("password", first.Password))).Body);
         Assert.Equal(new Reply(200, $"{Day(today)}\n4 new 0\n5 playing 2\n{g1} {m1}\n{g2} {m2}\n"), await StateAsync(second));
         Assert.Equal(new Reply(200, $"3 OOOOO {code}"), await GuessAsync(second, today, 5, 3, code));
