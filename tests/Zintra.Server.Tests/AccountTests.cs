@@ -22,11 +22,12 @@ public abstract class AccountTests(StorageFixture storage)
         Assert.Equal(new Reply(200, "OK"), await client.PostAsync("/checkUsername.php", ("nickname", nickname)));
         Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/signin.php", ("nickname", nickname), ("password", "p w+é&=")));
         Assert.Equal(new Reply(200, "Error"), await client.PostAsync("/checkUsername.php", ("nickname", nickname)));
-        // Names are compared as the game compares them: case matters.
-        Assert.Equal(new Reply(200, "OK"), await client.PostAsync("/checkUsername.php", ("nickname", nickname.ToUpperInvariant())));
+        // A nickname that differs only in case looks the same on the leaderboard: it is taken too.
+        Assert.Equal(new Reply(200, "Error"), await client.PostAsync("/checkUsername.php", ("nickname", nickname.ToUpperInvariant())));
         Assert.Equal(new Reply(409, "Error"), await client.PostAsync("/signin.php", ("nickname", nickname), ("password", "other")));
 
         Assert.Equal(new Reply(403, "Error"), await client.PostAsync("/Login.php", ("nickname", nickname), ("password", "other")));
+        // A login names its account exactly, as the game does.
         Assert.Equal(new Reply(403, "Error"), await client.PostAsync("/Login.php", ("nickname", nickname.ToUpperInvariant()), ("password", "p w+é&=")));
         Assert.Equal(new Reply(403, "Error"), await client.PostAsync("/Login.php", ("nickname", Names.Nickname()), ("password", "p w+é&=")));
         Assert.Empty(client.Cookies.GetAllCookies());

@@ -24,12 +24,14 @@ internal sealed class AccountService(IGameStore store, TimeProvider time, ILogge
     // Checked against when the nickname is unknown, so a refusal takes as long whether or not the account exists.
     private static readonly Lazy<string> DecoyHash = new(() => Hasher.HashPassword(Account, Guid.NewGuid().ToString()));
 
-    public Task<bool> IsTakenAsync(string nickname, CancellationToken ct) => store.PlayerExistsAsync(nickname, ct);
+    /// <summary>A new nickname (<see cref="Nickname.IsVisible"/>) is taken when reserved or when it looks like an account's.</summary>
+    public async Task<bool> IsTakenAsync(string nickname, CancellationToken ct) =>
+        Nickname.IsReserved(nickname) || await store.LookAlikeExistsAsync(nickname, ct);
 
     public async Task<bool> SignUpAsync(string nickname, string password, CancellationToken ct)
     {
         // A taken name is answered before the costly hash.
-        if (await store.PlayerExistsAsync(nickname, ct))
+        if (await IsTakenAsync(nickname, ct))
             return false;
         var hash = Hasher.HashPassword(Account, password);
         var created = await store.TryCreatePlayerAsync(nickname, hash, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);

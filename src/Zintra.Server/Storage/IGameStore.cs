@@ -8,9 +8,11 @@ internal interface IGameStore : IAsyncDisposable
 
     Task PingAsync(CancellationToken ct);
 
+    /// <summary>Creates the account unless one with this nickname, or one that looks like it, exists.</summary>
     Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct);
 
-    Task<bool> PlayerExistsAsync(string nickname, CancellationToken ct);
+    /// <summary>An account has this nickname or one that looks like it (<see cref="Accounts.Nickname.Key"/>).</summary>
+    Task<bool> LookAlikeExistsAsync(string nickname, CancellationToken ct);
 
     Task<string?> GetPasswordHashAsync(string nickname, CancellationToken ct);
 

@@ -127,5 +127,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
+        // Filled, and indexed as unique, by the shared step of this version.
+        ["ALTER TABLE players ADD COLUMN nickname_key TEXT COLLATE \"C\" NULL"],
     ];
 }

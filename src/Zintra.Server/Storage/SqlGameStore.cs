@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Zintra.Server.Accounts;
 using Zintra.Server.Rooms;
 
 namespace Zintra.Server.Storage;
@@ -15,7 +16,8 @@ internal abstract class SqlGameStore : IGameStore
         "winner, winner_moves, finished_at, freed, loser_read";
 
     private static readonly Query PingQuery = new("SELECT 1");
-    private static readonly Query PlayerCount = new("SELECT COUNT(*) FROM players WHERE nickname = @nickname", "@nickname");
+    private static readonly Query LookAlikes = new(
+        "SELECT COUNT(*) FROM players WHERE nickname_key = @key OR nickname = @nickname", "@key", "@nickname");
     private static readonly Query PasswordHash = new("SELECT password_hash FROM players WHERE nickname = @nickname", "@nickname");
     private static readonly Query SessionPlayer = new(
         "SELECT nickname FROM sessions WHERE token_hash = @token AND expires_at > @now", "@token", "@now");
@@ -48,19 +50,58 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>The schema, one entry per version, each a list of statements.</summary>
     protected abstract IReadOnlyList<string[]> Migrations { get; }
 
+    /// <summary>For tests of a migration: <see cref="InitializeAsync"/> stops at this schema version.</summary>
+    internal int LastVersion { get; init; } = int.MaxValue;
+
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
         await using var scope = await BeginWriteAsync(null, ct);
         await scope.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var version = await scope.QuerySingleOrDefaultAsync<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
-        for (var next = (int)version; next < Migrations.Count; next++)
+        for (var next = (int)version; next < Math.Min(Migrations.Count, LastVersion); next++)
         {
             foreach (var statement in Migrations[next])
                 await scope.ExecuteAsync(statement);
+            await MigrateDataAsync(next + 1, scope);
             await scope.ExecuteAsync("DELETE FROM schema_version");
             await scope.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = next + 1 });
         }
         await scope.CommitAsync();
+    }
+
+    /// <summary>The steps of a schema version that both databases take alike, after its statements.</summary>
+    private static async Task MigrateDataAsync(int version, WriteScope scope)
+    {
+        if (version == 2)
+        {
+            await FillNicknameKeysAsync(scope);
+            await scope.ExecuteAsync("CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)");
+        }
+    }
+
+    /// <summary>
+    /// Keys for the accounts made before nicknames had one. Of accounts that already look alike, the oldest takes
+    /// the key, so no new look-alike can sign up; the others keep their nickname, and log in by it, without a key.
+    /// </summary>
+    private static async Task FillNicknameKeysAsync(WriteScope scope)
+    {
+        var players = await scope.QueryAsync<(string Nickname, long CreatedAt)>("SELECT nickname, created_at FROM players");
+        var keyed = players.OrderBy(p => p.CreatedAt).ThenBy(p => p.Nickname, StringComparer.Ordinal)
+            .Select(p => (p.Nickname, Key: Nickname.Key(p.Nickname))).DistinctBy(p => p.Key);
+        foreach (var batch in keyed.Chunk(500))
+        {
+            var values = new DynamicParameters();
+            for (var i = 0; i < batch.Length; i++)
+            {
+                values.Add("n" + i, batch[i].Nickname);
+                values.Add("k" + i, batch[i].Key);
+            }
+            // VALUES columns are column1, column2 in both databases.
+            await scope.ExecuteAsync(
+                "UPDATE players SET nickname_key = v.column2 FROM (VALUES " +
+                string.Join(", ", batch.Select((_, i) => $"(@n{i}, @k{i})")) + ") AS v WHERE players.nickname = v.column1",
+                values);
+        }
     }
 
     public Task PingAsync(CancellationToken ct) => ReadAsync(PingQuery, r => r.Read(), ct);
@@ -69,15 +110,15 @@ internal abstract class SqlGameStore : IGameStore
     {
         await using var scope = await BeginWriteAsync(null, ct);
         var rows = await scope.ExecuteAsync(
-            "INSERT INTO players (nickname, password_hash, stars, created_at) VALUES (@nickname, @passwordHash, 0, @now) " +
-            "ON CONFLICT (nickname) DO NOTHING",
-            new { nickname, passwordHash, now });
+            "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
+            "VALUES (@nickname, @key, @passwordHash, 0, @now) ON CONFLICT DO NOTHING",
+            new { nickname, key = Nickname.Key(nickname), passwordHash, now });
         await scope.CommitAsync();
         return rows == 1;
     }
 
-    public Task<bool> PlayerExistsAsync(string nickname, CancellationToken ct) =>
-        ReadAsync(PlayerCount, r => r.Read() && r.GetInt64(0) > 0, ct, nickname);
+    public Task<bool> LookAlikeExistsAsync(string nickname, CancellationToken ct) =>
+        ReadAsync(LookAlikes, r => r.Read() && r.GetInt64(0) > 0, ct, Nickname.Key(nickname), nickname);
 
     public Task<string?> GetPasswordHashAsync(string nickname, CancellationToken ct) =>
         ReadAsync(PasswordHash, r => r.Read() ? r.GetString(0) : null, ct, nickname);
@@ -264,6 +305,9 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
     // Writes run to the end once begun: a client that hangs up must not leave half a change behind.
     public Task<int> ExecuteAsync(string sql, object? param = null) =>
         connection.ExecuteAsync(new CommandDefinition(sql, param, transaction));
+
+    public Task<IEnumerable<T>> QueryAsync<T>(string sql, object? param = null) =>
+        connection.QueryAsync<T>(new CommandDefinition(sql, param, transaction));
 
     public Task<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param = null) =>
         connection.QuerySingleOrDefaultAsync<T>(new CommandDefinition(sql, param, transaction));

@@ -190,5 +190,7 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
+        // Filled, and indexed as unique, by the shared step of this version.
+        ["ALTER TABLE players ADD COLUMN nickname_key TEXT NULL"],
     ];
 }

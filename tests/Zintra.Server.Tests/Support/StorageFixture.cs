@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Zintra.Server.Rooms;
+using Zintra.Server.Storage;
 
 namespace Zintra.Server.Tests.Support;
 
@@ -40,6 +42,12 @@ public abstract class StorageFixture : IAsyncLifetime
     protected abstract Task<IReadOnlyDictionary<string, string?>?> CreateStorageAsync();
 
     protected abstract Task DropStorageAsync();
+
+    /// <summary>
+    /// Another empty database of the same provider, dropped with the fixture, and a store on it that the test
+    /// disposes; with <paramref name="lastVersion"/>, its schema stops at that version, as an older server left it.
+    /// </summary>
+    internal abstract Task<(IReadOnlyDictionary<string, string?> Settings, IGameStore Store)> CreateEmptyStorageAsync(int lastVersion);
 
     /// <summary>A plain connection to the storage, for reading it behind the server's back.</summary>
     public abstract Task<DbConnection> OpenDatabaseAsync();
@@ -158,7 +166,23 @@ public sealed class SqliteStorage : StorageFixture
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zintra-tests-" + Guid.NewGuid().ToString("N"));
 
+    private readonly List<string> others = [];
+
     public string DatabaseFile => Path.Combine(folder, "game-server.db");
+
+    internal override async Task<(IReadOnlyDictionary<string, string?>, IGameStore)> CreateEmptyStorageAsync(int lastVersion)
+    {
+        var other = Path.Combine(Path.GetTempPath(), "zintra-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(other);
+        lock (others)
+            others.Add(other);
+        var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(Path.Combine(other, "game-server.db")), new RoomSignals())
+        {
+            LastVersion = lastVersion,
+        };
+        await store.InitializeAsync(default);
+        return (new Dictionary<string, string?> { ["Storage:Provider"] = "Sqlite", ["Data:Folder"] = other }, store);
+    }
 
     protected override Task<IReadOnlyDictionary<string, string?>?> CreateStorageAsync() =>
         Task.FromResult<IReadOnlyDictionary<string, string?>?>(new Dictionary<string, string?>
@@ -171,6 +195,8 @@ public sealed class SqliteStorage : StorageFixture
     {
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
+        foreach (var other in others)
+            Directory.Delete(other, recursive: true);
         return Task.CompletedTask;
     }
 
@@ -196,6 +222,7 @@ public sealed class PostgresStorage : StorageFixture
     public const string Variable = "ZINTRA_TEST_POSTGRES";
 
     private readonly string database = "zintra_test_" + Guid.NewGuid().ToString("N")[..12];
+    private readonly List<string> others = [];
     private string? admin;
     private string? connectionString;
 
@@ -209,27 +236,48 @@ public sealed class PostgresStorage : StorageFixture
             SkipReason = $"{Variable} is not set; it names the PostgreSQL server for these tests.";
             return null;
         }
+        connectionString = await CreateDatabaseAsync(database);
+        return Settings(connectionString);
+    }
+
+    internal override async Task<(IReadOnlyDictionary<string, string?>, IGameStore)> CreateEmptyStorageAsync(int lastVersion)
+    {
+        var other = "zintra_test_" + Guid.NewGuid().ToString("N")[..12];
+        lock (others)
+            others.Add(other);
+        var connection = await CreateDatabaseAsync(other);
+        var store = new PostgresGameStore(NpgsqlDataSource.Create(connection), new RoomSignals()) { LastVersion = lastVersion };
+        await store.InitializeAsync(default);
+        return (Settings(connection), store);
+    }
+
+    private async Task<string> CreateDatabaseAsync(string name)
+    {
         await using (var connection = new NpgsqlConnection(admin))
         {
             await connection.OpenAsync();
-            await using var command = new NpgsqlCommand($"CREATE DATABASE {database}", connection);
+            await using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        connectionString = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
-        return new Dictionary<string, string?>
-        {
-            ["Storage:Provider"] = "Postgres",
-            ["ConnectionStrings:Game"] = connectionString,
-        };
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
     }
+
+    private static Dictionary<string, string?> Settings(string connection) => new()
+    {
+        ["Storage:Provider"] = "Postgres",
+        ["ConnectionStrings:Game"] = connection,
+    };
 
     protected override async Task DropStorageAsync()
     {
         NpgsqlConnection.ClearAllPools();
         await using var connection = new NpgsqlConnection(admin);
         await connection.OpenAsync();
-        await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", connection);
-        await command.ExecuteNonQueryAsync();
+        foreach (var name in others.Append(database))
+        {
+            await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
+            await command.ExecuteNonQueryAsync();
+        }
     }
 
     public override async Task<DbConnection> OpenDatabaseAsync()
