@@ -3,7 +3,7 @@ using Zintra.Server.Storage;
 
 namespace Zintra.Server.Endpoints;
 
-/// <summary>/checkUsername.php, /signin.php, /Login.php, /LoginPunti.php: no session, all rate limited per address.</summary>
+/// <summary>/checkUsername.php, /signin.php, /Login.php, /LoginPunti.php, /Logout.php: no session needed, all rate limited per address.</summary>
 internal static class AccountEndpoints
 {
     public const string RateLimitPolicy = "accounts";
@@ -32,6 +32,13 @@ internal static class AccountEndpoints
                 throw RequestRefusedException.Forbidden("wrong nickname or password");
             await sessions.StartAsync(http, login.Nickname);
             return Replies.Text(Success);
+        });
+
+        // Ends the session the cookie carries (fields, such as the game's nickname, change nothing); OK without one too.
+        group.MapPost("/Logout.php", async (SessionService sessions, HttpContext http) =>
+        {
+            await sessions.EndAsync(http);
+            return Replies.Ok();
         });
 
         // Sent beside every login; answers the star total to the owner of the account only.

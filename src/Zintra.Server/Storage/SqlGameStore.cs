@@ -35,11 +35,16 @@ internal abstract class SqlGameStore : IGameStore
         "ORDER BY id DESC LIMIT 1", "@room", "@player");
 
     private readonly RoomSignals signals;
+    private readonly StorageMonitor monitor;
 
-    protected SqlGameStore(RoomSignals signals) => this.signals = signals;
+    protected SqlGameStore(RoomSignals signals, StorageMonitor? monitor)
+    {
+        this.signals = signals;
+        this.monitor = monitor ?? StorageMonitor.Unobserved();
+    }
 
     /// <summary>Runs a read on a connection of the provider's choosing, outside any transaction.</summary>
-    protected abstract Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args);
+    protected abstract Task<T> ReadCoreAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args);
 
     /// <summary>Begins a write transaction; with a room, it also holds that room's lock until it ends.</summary>
     protected abstract Task<WriteScope> BeginWriteAsync(string? room, CancellationToken ct);
@@ -104,18 +109,103 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    /// <summary>A read that gives up after the storage time-out; the database's own time-outs end it later.</summary>
+    private async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    {
+        var run = ReadCoreAsync(query, read, ct, args);
+        try
+        {
+            return await run.WaitAsync(monitor.Timeout, monitor.Time, ct);
+        }
+        catch (TimeoutException) when (!run.IsCompleted)
+        {
+            _ = run.ContinueWith(static t => t.Exception, TaskScheduler.Default);
+            var fault = new StorageTimeoutException(monitor.Timeout);
+            monitor.Failed(fault, write: false);
+            throw fault;
+        }
+        catch (Exception e) when (StorageMonitor.IsStorageFault(e))
+        {
+            monitor.Failed(e, write: false);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// One write transaction: begun, <paramref name="work"/> done, committed. It gives up after the storage time-out
+    /// (the request answers 503), and a write given up on is rolled back, never committed after that answer. A
+    /// refusal thrown by the work rolls it back. Once begun, it runs to the end even if the client hangs up, so
+    /// that no half change is left behind.
+    /// </summary>
+    protected async Task<T> WriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, CancellationToken ct)
+    {
+        var gaveUp = new CancellationTokenSource();
+        // On the pool: SQLite's begin waits for another process's lock inside a synchronous call.
+        var run = Task.Run(() => RunWriteAsync(room, work, gaveUp.Token, ct), CancellationToken.None);
+        try
+        {
+            return await run.WaitAsync(monitor.Timeout, monitor.Time, ct);
+        }
+        catch (TimeoutException) when (!run.IsCompleted)
+        {
+            gaveUp.Cancel();
+            var fault = new StorageTimeoutException(monitor.Timeout);
+            monitor.Failed(fault, write: true);
+            throw fault;
+        }
+        finally
+        {
+            _ = run.ContinueWith(t =>
+            {
+                _ = t.Exception;
+                gaveUp.Dispose();
+            }, TaskScheduler.Default);
+        }
+    }
+
+    private async Task<T> RunWriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, CancellationToken gaveUp, CancellationToken ct)
+    {
+        var started = monitor.Time.GetTimestamp();
+        var outcome = "abandoned";
+        try
+        {
+            using var waiting = CancellationTokenSource.CreateLinkedTokenSource(gaveUp, ct);
+            await using var scope = await BeginWriteAsync(room, waiting.Token);
+            var result = await work(scope);
+            gaveUp.ThrowIfCancellationRequested();
+            await scope.CommitAsync();
+            outcome = "committed";
+            monitor.WriteSucceeded();
+            return result;
+        }
+        catch (Endpoints.RequestRefusedException)
+        {
+            outcome = "refused";
+            throw;
+        }
+        catch (Exception e) when (StorageMonitor.IsStorageFault(e) && !gaveUp.IsCancellationRequested)
+        {
+            outcome = "failed";
+            monitor.Failed(e, write: true);
+            throw;
+        }
+        finally
+        {
+            monitor.Metrics.Transactions.Record(monitor.Time.GetElapsedTime(started).TotalSeconds,
+                new KeyValuePair<string, object?>("outcome", outcome));
+        }
+    }
+
     public Task PingAsync(CancellationToken ct) => ReadAsync(PingQuery, r => r.Read(), ct);
 
-    public async Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var rows = await scope.ExecuteAsync(
+    public Task ProbeWriteAsync(CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync("UPDATE schema_version SET version = version"), ct);
+
+    public Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct) =>
+        WriteAsync(null, async scope => await scope.ExecuteAsync(
             "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
             "VALUES (@nickname, @key, @passwordHash, 0, @now) ON CONFLICT DO NOTHING",
-            new { nickname, key = Nickname.Key(nickname), passwordHash, now });
-        await scope.CommitAsync();
-        return rows == 1;
-    }
+            new { nickname, key = Nickname.Key(nickname), passwordHash, now }) == 1, ct);
 
     public Task<bool> LookAlikeExistsAsync(string nickname, CancellationToken ct) =>
         ReadAsync(LookAlikes, r => r.Read() && r.GetInt64(0) > 0, ct, Nickname.Key(nickname), nickname);
@@ -123,35 +213,38 @@ internal abstract class SqlGameStore : IGameStore
     public Task<string?> GetPasswordHashAsync(string nickname, CancellationToken ct) =>
         ReadAsync(PasswordHash, r => r.Read() ? r.GetString(0) : null, ct, nickname);
 
-    public async Task ReplacePasswordHashAsync(string nickname, string oldHash, string newHash, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        await scope.ExecuteAsync(
+    public Task ReplacePasswordHashAsync(string nickname, string oldHash, string newHash, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync(
             "UPDATE players SET password_hash = @newHash WHERE nickname = @nickname AND password_hash = @oldHash",
-            new { nickname, oldHash, newHash });
-        await scope.CommitAsync();
-    }
+            new { nickname, oldHash, newHash }), ct);
 
-    public async Task CreateSessionAsync(string tokenHash, string nickname, long now, long expiresAt, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        await scope.ExecuteAsync(
+    public Task<LoginAttempts> CountLoginAttemptAsync(string nickname, long now, long window, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.QuerySingleAsync<LoginAttempts>(
+            // A window that has ended starts again with this attempt; every SET reads the row as it was.
+            "INSERT INTO login_attempts (nickname, window_start, attempts) VALUES (@nickname, @now, 1) " +
+            "ON CONFLICT (nickname) DO UPDATE SET " +
+            "attempts = CASE WHEN login_attempts.window_start <= @ended THEN 1 ELSE login_attempts.attempts + 1 END, " +
+            "window_start = CASE WHEN login_attempts.window_start <= @ended THEN @now ELSE login_attempts.window_start END " +
+            "RETURNING window_start AS WindowStart, attempts AS Attempts",
+            new { nickname, now, ended = now - window }), ct);
+
+    public Task ForgetLoginAttemptsAsync(string nickname, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync("DELETE FROM login_attempts WHERE nickname = @nickname", new { nickname }), ct);
+
+    public Task CreateSessionAsync(string tokenHash, string nickname, long now, long expiresAt, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync(
             "INSERT INTO sessions (token_hash, nickname, created_at, expires_at) VALUES (@tokenHash, @nickname, @now, @expiresAt)",
-            new { tokenHash, nickname, now, expiresAt });
-        await scope.CommitAsync();
-    }
+            new { tokenHash, nickname, now, expiresAt }), ct);
+
+    public Task DeleteSessionAsync(string tokenHash, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }), ct);
 
     public Task<string?> GetSessionPlayerAsync(string tokenHash, long now, CancellationToken ct) =>
         ReadAsync(SessionPlayer, r => r.Read() ? r.GetString(0) : null, ct, tokenHash, now);
 
-    public async Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var rows = await scope.ExecuteAsync(
-            "UPDATE players SET stars = @stars WHERE nickname = @nickname", new { nickname, stars });
-        await scope.CommitAsync();
-        return rows == 1;
-    }
+    public Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct) =>
+        WriteAsync(null, async scope => await scope.ExecuteAsync(
+            "UPDATE players SET stars = @stars WHERE nickname = @nickname", new { nickname, stars }) == 1, ct);
 
     public Task<int?> GetStarsAsync(string nickname, CancellationToken ct) =>
         ReadAsync(Stars, r => r.Read() ? (int?)r.GetInt64(0) : null, ct, nickname);
@@ -182,45 +275,38 @@ internal abstract class SqlGameStore : IGameStore
     public Task<MatchRecord?> FindLatestForPlayerAsync(string room, string player, CancellationToken ct) =>
         ReadAsync(LatestForPlayer, ReadMatch, ct, room, player);
 
-    public async Task TouchWaitingRoomAsync(string room, string creator, long seenUntil, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        await scope.ExecuteAsync(
+    public Task TouchWaitingRoomAsync(string room, string creator, long seenUntil, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync(
             "UPDATE matches SET seen_until = @seenUntil WHERE room = @room AND freed = 0 AND creator = @creator " +
             "AND opponent IS NULL AND seen_until < @seenUntil",
-            new { room, creator, seenUntil });
-        await scope.CommitAsync();
-    }
+            new { room, creator, seenUntil }), ct);
 
     public async Task<T> UpdateRoomAsync<T>(string room, Func<IRoomWriter, Task<T>> work, CancellationToken ct)
     {
-        T result;
-        bool changed;
-        await using (var scope = await BeginWriteAsync(room, ct))
+        var (result, changed) = await WriteAsync(room, async scope =>
         {
             var writer = new RoomWriter(scope, room);
-            result = await work(writer);
-            changed = writer.Changed;
-            if (changed)
+            var result = await work(writer);
+            if (writer.Changed)
                 await AnnounceAsync(scope, room);
-            await scope.CommitAsync();
-        }
+            return (result, writer.Changed);
+        }, ct);
         if (changed)
             signals.Notify(room);
         return result;
     }
 
-    public async Task<int> SweepAsync(long now, long waitingSeenBefore, long matchesBefore, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var rows = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
-        rows += await scope.ExecuteAsync(
-            "DELETE FROM matches WHERE (opponent IS NULL AND seen_until < @waitingSeenBefore) " +
-            "OR (opponent IS NOT NULL AND COALESCE(finished_at, joined_at) < @matchesBefore)",
-            new { waitingSeenBefore, matchesBefore });
-        await scope.CommitAsync();
-        return rows;
-    }
+    public Task<int> SweepAsync(long now, long waitingSeenBefore, long matchesBefore, long attemptsBefore, CancellationToken ct) =>
+        WriteAsync(null, async scope =>
+        {
+            var rows = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+            rows += await scope.ExecuteAsync(
+                "DELETE FROM matches WHERE (opponent IS NULL AND seen_until < @waitingSeenBefore) " +
+                "OR (opponent IS NOT NULL AND COALESCE(finished_at, joined_at) < @matchesBefore)",
+                new { waitingSeenBefore, matchesBefore });
+            rows += await scope.ExecuteAsync("DELETE FROM login_attempts WHERE window_start <= @attemptsBefore", new { attemptsBefore });
+            return rows;
+        }, ct);
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
@@ -308,6 +394,9 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
 
     public Task<IEnumerable<T>> QueryAsync<T>(string sql, object? param = null) =>
         connection.QueryAsync<T>(new CommandDefinition(sql, param, transaction));
+
+    public Task<T> QuerySingleAsync<T>(string sql, object? param = null) =>
+        connection.QuerySingleAsync<T>(new CommandDefinition(sql, param, transaction));
 
     public Task<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param = null) =>
         connection.QuerySingleOrDefaultAsync<T>(new CommandDefinition(sql, param, transaction));

@@ -11,7 +11,8 @@ namespace Zintra.Server.Storage;
 /// queued on an async gate rather than spinning on SQLITE_BUSY; another process on the same file still waits on
 /// the busy timeout. Reads take pooled connections and, in WAL mode, never wait for the writer.
 /// </summary>
-internal sealed class SqliteGameStore(string connectionString, RoomSignals signals) : SqlGameStore(signals)
+internal sealed class SqliteGameStore(string connectionString, RoomSignals signals, StorageMonitor? monitor = null)
+    : SqlGameStore(signals, monitor)
 {
     // Idle read connections kept, each with its statements compiled once.
     private const int IdleReaders = 64;
@@ -42,7 +43,7 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         await base.InitializeAsync(ct);
     }
 
-    protected override async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    protected override async Task<T> ReadCoreAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
     {
         ct.ThrowIfCancellationRequested();
         var reader = readers.TryTake(out var idle) ? idle : new Reader(await OpenAsync(ct));
@@ -192,5 +193,9 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         ],
         // Filled, and indexed as unique, by the shared step of this version.
         ["ALTER TABLE players ADD COLUMN nickname_key TEXT NULL"],
+        [
+            "CREATE TABLE login_attempts (nickname TEXT NOT NULL PRIMARY KEY, window_start INTEGER NOT NULL, attempts INTEGER NOT NULL)",
+            "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
+        ],
     ];
 }

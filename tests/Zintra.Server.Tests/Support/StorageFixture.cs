@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Zintra.Server.Rooms;
@@ -63,17 +64,22 @@ public abstract class StorageFixture : IAsyncLifetime
 
     public void Require() => Skip.If(SkipReason is not null, SkipReason);
 
-    /// <summary>Another server in this process on the same storage, with these settings over the test settings.</summary>
-    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
-        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs);
+    /// <summary>
+    /// Another server in this process on the same storage, with these settings over the test settings; a given
+    /// clock is the server's, to pin its time.
+    /// </summary>
+    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
+        TimeProvider? clock = null) =>
+        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs, clock);
 
     /// <summary>As <see cref="StartServerAsync"/>, on real Kestrel: for a test that needs a socket.</summary>
-    public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
-        StartAsync(ServerUnderTest.StartOnKestrelAsync, overrides, logs);
+    public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
+        TimeProvider? clock = null) =>
+        StartAsync(ServerUnderTest.StartOnKestrelAsync, overrides, logs, clock);
 
     private async Task<ServerUnderTest> StartAsync(
         Func<IReadOnlyDictionary<string, string?>, Action<WebApplicationBuilder>, Task<ServerUnderTest>> start,
-        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs)
+        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs, TimeProvider? clock)
     {
         var settings = new Dictionary<string, string?>(TestSettings);
         foreach (var (key, value) in StorageSettings)
@@ -84,6 +90,8 @@ public abstract class StorageFixture : IAsyncLifetime
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs ?? Logs);
+            if (clock is not null)
+                builder.Services.AddSingleton(clock);
         });
         lock (servers)
             servers.Add(started);
