@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
 
 namespace Zintra.Server;
 
@@ -56,9 +57,12 @@ internal sealed class FaultLog(ILogger<FaultLog> log, TimeProvider time) : IDisp
     /// <summary>The exception's type, its database error code and what it wraps: "NpgsqlException/SocketException".</summary>
     internal static string Kind(Exception fault)
     {
-        var kind = fault.GetType().Name;
-        if (fault is DbException db)
-            kind += db.SqlState is { Length: > 0 } state ? " " + state : db.ErrorCode != 0 && db.ErrorCode != -2147467259 ? " " + db.ErrorCode : "";
+        var kind = fault switch
+        {
+            SqliteException sqlite => $"SqliteException {sqlite.SqliteErrorCode}",
+            DbException { SqlState: { Length: > 0 } state } => $"{fault.GetType().Name} {state}",
+            _ => fault.GetType().Name,
+        };
         return fault.InnerException is { } inner ? kind + "/" + inner.GetType().Name : kind;
     }
 

@@ -86,6 +86,8 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
     protected override Task AnnounceAsync(WriteScope scope, string room) =>
         scope.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { Channel, room });
 
+    protected override string ProbeRow => "decode(repeat('00', 65536), 'hex')";
+
     public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
 
     // Names compare and sort by code point, as in SQLite, whatever the database's locale.
@@ -138,5 +140,6 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             "CREATE TABLE login_attempts (nickname TEXT COLLATE \"C\" NOT NULL PRIMARY KEY, window_start BIGINT NOT NULL, attempts BIGINT NOT NULL)",
             "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
         ],
+        ["CREATE TABLE health_probe (data BYTEA NOT NULL)"],
     ];
 }

@@ -198,8 +198,15 @@ internal abstract class SqlGameStore : IGameStore
 
     public Task PingAsync(CancellationToken ct) => ReadAsync(PingQuery, r => r.Read(), ct);
 
+    /// <summary>A row of 64 KiB, written and deleted: a write as large as most, so a full disk fails it too.</summary>
+    protected abstract string ProbeRow { get; }
+
     public Task ProbeWriteAsync(CancellationToken ct) =>
-        WriteAsync(null, scope => scope.ExecuteAsync("UPDATE schema_version SET version = version"), ct);
+        WriteAsync(null, async scope =>
+        {
+            await scope.ExecuteAsync("INSERT INTO health_probe (data) VALUES (" + ProbeRow + ")");
+            return await scope.ExecuteAsync("DELETE FROM health_probe");
+        }, ct);
 
     public Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct) =>
         WriteAsync(null, async scope => await scope.ExecuteAsync(

@@ -109,6 +109,40 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         }
     }
 
+    protected override string ProbeRow => "zeroblob(65536)";
+
+    /// <summary>
+    /// For tests of a full disk: the file may grow to this many pages (SQLite then fails a write as it fails on a
+    /// full disk); null lifts the limit.
+    /// </summary>
+    internal async Task LimitPagesAsync(long? pages)
+    {
+        await using (await BeginWriteAsync(null, CancellationToken.None))
+        {
+        }
+        await writeGate.WaitAsync();
+        try
+        {
+            await using var cmd = writer!.CreateCommand();
+            cmd.CommandText = pages is null ? "PRAGMA max_page_count = 1073741823"
+                : "PRAGMA max_page_count = " + pages.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    /// <summary>Pages the file holds now.</summary>
+    internal async Task<long> PageCountAsync()
+    {
+        await using var connection = await OpenAsync(CancellationToken.None);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA page_count";
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
     public override async ValueTask DisposeAsync()
     {
         disposed = true;
@@ -197,5 +231,6 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "CREATE TABLE login_attempts (nickname TEXT NOT NULL PRIMARY KEY, window_start INTEGER NOT NULL, attempts INTEGER NOT NULL)",
             "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
         ],
+        ["CREATE TABLE health_probe (data BLOB NOT NULL)"],
     ];
 }
