@@ -193,6 +193,9 @@ public sealed class SqliteOutageTests(SqliteStorage storage) : IClassFixture<Sql
         Assert.Equal((1, 1), Outage.FaultLines(logs));
         Assert.Contains(logs.Lines, l => l.Contains("Fault SqliteException 13") && l.Contains("more in the last 10 s"));
 
+        var metrics = await player.SendRawAsync(HttpMethod.Get, "/metrics", null, null);
+        Assert.Matches(@"(?m)^zintra_storage_errors_total\{[^}]*kind=""SqliteException""\} (2[0-9]|[3-9][0-9])", metrics.Body);
+
         await store.LimitPagesAsync(null);
         Assert.Equal(new Reply(200, "Healthy"), await player.PostAsync("/health/ready"));
         Assert.Equal(new Reply(200, "OK"), await player.RegisterAsync(Names.Room(), 4));
