@@ -2,6 +2,11 @@ using Zintra.Server.Tests.Support;
 
 namespace Zintra.Server.Tests;
 
+/// <summary>Alone: the exporter sees the server's meters of every host in this process, so others' polls would count.</summary>
+[CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
+public sealed class MetricsCollection;
+
+[Collection(nameof(MetricsTests))]
 public sealed class MetricsTests(SqliteStorage storage) : IClassFixture<SqliteStorage>
 {
     [SkippableFact]
@@ -18,8 +23,16 @@ public sealed class MetricsTests(SqliteStorage storage) : IClassFixture<SqliteSt
         var room = Names.Room();
         await creator.RegisterAsync(room, 4);
         var poll = creator.PollOpponentAsync(room, 4);
-        await Task.Delay(300);
-        var whileHeld = await Scrape(server);
+        // Scraped again past the exporter's 300 ms cache until the poll is held.
+        var held = new System.Text.RegularExpressions.Regex(@"(?m)^zintra_long_poll_held\{[^}]*\} 1$");
+        var sawHeld = false;
+        for (var i = 0; i < 25 && !sawHeld; i++)
+        {
+            sawHeld = held.IsMatch(await Scrape(server));
+            if (!sawHeld)
+                await Task.Delay(400);
+        }
+        Assert.True(sawHeld, "the held poll never showed");
         await joiner.RegisterAsync(room, 4);
         Assert.Equal(joiner.Nickname, (await poll).Body);
         await creator.PostAsync("/Login.php", ("nickname", creator.Nickname), ("password", "wrong"));
@@ -28,7 +41,6 @@ public sealed class MetricsTests(SqliteStorage storage) : IClassFixture<SqliteSt
         // The exporter keeps a scrape for 300 ms; a request is counted once its answer has gone.
         await Task.Delay(500);
         var text = await Scrape(server);
-        Assert.Matches(@"(?m)^zintra_long_poll_held\{[^}]*\} 1$", whileHeld);
         foreach (var series in new[]
                  {
                      @"http_server_request_duration_seconds_count\{[^}]*http_route=""/CheckAvversario.php""",

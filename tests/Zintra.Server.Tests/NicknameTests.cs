@@ -69,7 +69,7 @@ public abstract class NicknameTests(StorageFixture storage)
         var hash = AccountService.Hasher.HashPassword(new PlayerAccount(), "old-secret");
         await using (store)
         {
-            await using var connection = await OpenAsync(settings);
+            await using var connection = await StorageFixture.OpenAsync(settings);
             for (var i = 0; i < older.Length; i++)
                 await connection.ExecuteAsync(
                     "INSERT INTO players (nickname, password_hash, stars, created_at) VALUES (@nickname, @hash, @stars, @at)",
@@ -87,18 +87,9 @@ public abstract class NicknameTests(StorageFixture storage)
             Assert.Equal(new Reply(409, "Error"), await client.PostAsync("/signin.php", ("nickname", lookAlike), ("password", "secret")));
 
         // The oldest of each group of look-alikes holds the key; the younger ones keep none.
-        await using var check = await OpenAsync(settings);
+        await using var check = await StorageFixture.OpenAsync(settings);
         var keyed = (await check.QueryAsync<string>("SELECT nickname FROM players WHERE nickname_key IS NOT NULL")).ToHashSet();
         Assert.Equal(new[] { older[0], older[2], older[4], older[5] }.ToHashSet(), keyed);
-    }
-
-    private static async Task<System.Data.Common.DbConnection> OpenAsync(IReadOnlyDictionary<string, string?> settings)
-    {
-        System.Data.Common.DbConnection connection = settings["Storage:Provider"] == "Postgres"
-            ? new Npgsql.NpgsqlConnection(settings["ConnectionStrings:Game"])
-            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(settings["Data:Folder"]!, "game-server.db")};Pooling=false");
-        await connection.OpenAsync();
-        return connection;
     }
 
     private static string Escaped(string text) => string.Concat(text.Select(c => c < 128 ? c.ToString() : $"\\u{(int)c:x4}"));

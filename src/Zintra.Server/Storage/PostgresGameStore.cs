@@ -86,6 +86,9 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
     protected override Task AnnounceAsync(WriteScope scope, string room) =>
         scope.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { Channel, room });
 
+    // Two uploads of one player's total at once must not both count from the same old total.
+    protected override string LockRows => " FOR UPDATE";
+
     protected override string ProbeRow => "decode(repeat('00', 65536), 'hex')";
 
     public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
@@ -141,5 +144,10 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
         ],
         ["CREATE TABLE health_probe (data BYTEA NOT NULL)"],
+        // Filled by the shared step of this version.
+        [
+            "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix BIGINT NOT NULL, players INTEGER NOT NULL, " +
+            "PRIMARY KEY (level, prefix) INCLUDE (players))",
+        ],
     ];
 }

@@ -22,9 +22,7 @@ internal abstract class SqlGameStore : IGameStore
     private static readonly Query SessionPlayer = new(
         "SELECT nickname FROM sessions WHERE token_hash = @token AND expires_at > @now", "@token", "@now");
     private static readonly Query Stars = new("SELECT stars FROM players WHERE nickname = @nickname", "@nickname");
-    private static readonly Query Rank = new(
-        "SELECT (SELECT COUNT(*) FROM players o WHERE o.stars > p.stars) + 1, (SELECT COUNT(*) FROM players) " +
-        "FROM players p WHERE p.nickname = @nickname", "@nickname");
+    private static readonly Query Rank = new(StarCounts.RankSql, "@nickname");
     private static readonly Query Top = new("SELECT nickname, stars FROM players ORDER BY stars DESC, nickname LIMIT @count", "@count");
     private static readonly Query OpenRooms = new(
         "SELECT room FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level AND seen_until >= @since " +
@@ -48,6 +46,9 @@ internal abstract class SqlGameStore : IGameStore
 
     /// <summary>Begins a write transaction; with a room, it also holds that room's lock until it ends.</summary>
     protected abstract Task<WriteScope> BeginWriteAsync(string? room, CancellationToken ct);
+
+    /// <summary>What a read inside a write transaction adds to lock the rows it reads until the transaction ends.</summary>
+    protected virtual string LockRows => "";
 
     /// <summary>Tells other instances, inside the transaction, that the room changed.</summary>
     protected virtual Task AnnounceAsync(WriteScope scope, string room) => Task.CompletedTask;
@@ -81,6 +82,11 @@ internal abstract class SqlGameStore : IGameStore
         {
             await FillNicknameKeysAsync(scope);
             await scope.ExecuteAsync("CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)");
+        }
+        if (version == 5)
+        {
+            foreach (var statement in StarCounts.FillSql())
+                await scope.ExecuteAsync(statement);
         }
     }
 
@@ -209,10 +215,36 @@ internal abstract class SqlGameStore : IGameStore
         }, ct);
 
     public Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct) =>
-        WriteAsync(null, async scope => await scope.ExecuteAsync(
-            "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
-            "VALUES (@nickname, @key, @passwordHash, 0, @now) ON CONFLICT DO NOTHING",
-            new { nickname, key = Nickname.Key(nickname), passwordHash, now }) == 1, ct);
+        WriteAsync(null, async scope =>
+        {
+            var created = await scope.ExecuteAsync(
+                "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
+                "VALUES (@nickname, @key, @passwordHash, 0, @now) ON CONFLICT DO NOTHING",
+                new { nickname, key = Nickname.Key(nickname), passwordHash, now }) == 1;
+            if (created)
+                await MoveStarCountsAsync(scope, null, 0);
+            return created;
+        }, ct);
+
+    private static Task MoveStarCountsAsync(WriteScope scope, long? from, long to)
+    {
+        var moves = StarCounts.Moves(from, to);
+        if (moves.Count == 0)
+            return Task.CompletedTask;
+        var values = new DynamicParameters();
+        for (var i = 0; i < moves.Count; i++)
+        {
+            values.Add("l" + i, moves[i].Level);
+            values.Add("p" + i, moves[i].Prefix);
+            values.Add("d" + i, moves[i].Delta);
+        }
+        // One row per (level, prefix) in a statement: an old and a new prefix of a level always differ.
+        return scope.ExecuteAsync(
+            "INSERT INTO star_counts (level, prefix, players) VALUES " +
+            string.Join(", ", moves.Select((_, i) => $"(@l{i}, @p{i}, @d{i})")) +
+            " ON CONFLICT (level, prefix) DO UPDATE SET players = star_counts.players + excluded.players",
+            values);
+    }
 
     public Task<bool> LookAlikeExistsAsync(string nickname, CancellationToken ct) =>
         ReadAsync(LookAlikes, r => r.Read() && r.GetInt64(0) > 0, ct, Nickname.Key(nickname), nickname);
@@ -250,8 +282,16 @@ internal abstract class SqlGameStore : IGameStore
         ReadAsync(SessionPlayer, r => r.Read() ? r.GetString(0) : null, ct, tokenHash, now);
 
     public Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct) =>
-        WriteAsync(null, async scope => await scope.ExecuteAsync(
-            "UPDATE players SET stars = @stars WHERE nickname = @nickname", new { nickname, stars }) == 1, ct);
+        WriteAsync(null, async scope =>
+        {
+            var old = await scope.QuerySingleOrDefaultAsync<long?>(
+                "SELECT stars FROM players WHERE nickname = @nickname" + LockRows, new { nickname });
+            if (old is null)
+                return false;
+            await scope.ExecuteAsync("UPDATE players SET stars = @stars WHERE nickname = @nickname", new { nickname, stars });
+            await MoveStarCountsAsync(scope, old, stars);
+            return true;
+        }, ct);
 
     public Task<int?> GetStarsAsync(string nickname, CancellationToken ct) =>
         ReadAsync(Stars, r => r.Read() ? (int?)r.GetInt64(0) : null, ct, nickname);

@@ -232,5 +232,10 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
         ],
         ["CREATE TABLE health_probe (data BLOB NOT NULL)"],
+        // Filled by the shared step of this version. Without rowid: a range of counts is read in one pass.
+        [
+            "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix INTEGER NOT NULL, players INTEGER NOT NULL, " +
+            "PRIMARY KEY (level, prefix)) WITHOUT ROWID",
+        ],
     ];
 }

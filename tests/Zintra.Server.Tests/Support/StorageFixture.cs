@@ -53,6 +53,16 @@ public abstract class StorageFixture : IAsyncLifetime
     /// <summary>A plain connection to the storage, for reading it behind the server's back.</summary>
     public abstract Task<DbConnection> OpenDatabaseAsync();
 
+    /// <summary>A plain connection to the storage these settings name (one of <see cref="CreateEmptyStorageAsync"/>, say).</summary>
+    public static async Task<DbConnection> OpenAsync(IReadOnlyDictionary<string, string?> settings)
+    {
+        DbConnection connection = settings["Storage:Provider"] == "Postgres"
+            ? new NpgsqlConnection(settings["ConnectionStrings:Game"])
+            : new SqliteConnection($"Data Source={Path.Combine(settings["Data:Folder"]!, "game-server.db")};Pooling=false");
+        await connection.OpenAsync();
+        return connection;
+    }
+
     public async Task InitializeAsync()
     {
         var settings = await CreateStorageAsync();
