@@ -25,7 +25,8 @@ namespace Zintra.Server;
 /// var baseAddress = server.BaseAddress;     // e.g. http://127.0.0.1:41873/
 /// </code>
 /// Settings are the server's configuration keys (Storage:Provider, ConnectionStrings:Game, LongPoll:HoldSeconds,
-/// Rooms:ListingTimeoutSeconds, RateLimit:AccountPermitsPerMinute, Urls, Kestrel:...); the given ones win over
+/// Rooms:ListingTimeoutSeconds, RateLimit:AccountPermitsPerMinute, RateLimit:AccountFailuresPerWindow,
+/// RateLimit:AccountFailureWindowSeconds, Storage:TimeoutSeconds, Metrics:Enabled, Metrics:AllowRemote, Urls, Kestrel:...); the given ones win over
 /// appsettings.json, environment variables and the command line. A bad setting throws <see cref="InvalidSettingException"/>.
 /// </summary>
 public static class GameServerHost

@@ -62,6 +62,8 @@ internal abstract class SqlGameStore : IGameStore
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
         await using var scope = await BeginWriteAsync(null, ct);
+        // A migration of many players may take a while; no request waits for it.
+        scope.CommandTimeout = 0;
         await scope.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var version = await scope.QuerySingleOrDefaultAsync<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
         for (var next = (int)version; next < Math.Min(Migrations.Count, LastVersion); next++)
@@ -435,18 +437,21 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
 
     public DbTransaction Transaction => transaction;
 
+    /// <summary>Seconds a statement may run, 0 for no limit; null for the connection's own.</summary>
+    public int? CommandTimeout { get; set; }
+
     // Writes run to the end once begun: a client that hangs up must not leave half a change behind.
     public Task<int> ExecuteAsync(string sql, object? param = null) =>
-        connection.ExecuteAsync(new CommandDefinition(sql, param, transaction));
+        connection.ExecuteAsync(new CommandDefinition(sql, param, transaction, CommandTimeout));
 
     public Task<IEnumerable<T>> QueryAsync<T>(string sql, object? param = null) =>
-        connection.QueryAsync<T>(new CommandDefinition(sql, param, transaction));
+        connection.QueryAsync<T>(new CommandDefinition(sql, param, transaction, CommandTimeout));
 
     public Task<T> QuerySingleAsync<T>(string sql, object? param = null) =>
-        connection.QuerySingleAsync<T>(new CommandDefinition(sql, param, transaction));
+        connection.QuerySingleAsync<T>(new CommandDefinition(sql, param, transaction, CommandTimeout));
 
     public Task<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param = null) =>
-        connection.QuerySingleOrDefaultAsync<T>(new CommandDefinition(sql, param, transaction));
+        connection.QuerySingleOrDefaultAsync<T>(new CommandDefinition(sql, param, transaction, CommandTimeout));
 
     public Task CommitAsync() => transaction.CommitAsync();
 
