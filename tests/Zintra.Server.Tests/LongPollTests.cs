@@ -77,14 +77,8 @@ public abstract class LongPollTests(StorageFixture storage)
     {
         storage.Require();
         var folder = Path.Combine(Path.GetTempPath(), "zintra-stop-" + Guid.NewGuid().ToString("N"));
-        var settings = new Dictionary<string, string?>(storage.StorageSettings)
-        {
-            ["LongPoll:HoldSeconds"] = "30",
-            ["RateLimit:AccountPermitsPerMinute"] = "100000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
-        if (storage is SqliteStorage)
-            settings["Data:Folder"] = folder;
+        var settings = storage.ProcessSettings(folder);
+        settings["LongPoll:HoldSeconds"] = "30";
         try
         {
             await using var server = await ServerProcess.StartAsync(settings);

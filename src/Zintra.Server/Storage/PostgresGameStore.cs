@@ -137,17 +137,20 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
-        // Filled, and indexed as unique, by the shared step of this version.
-        ["ALTER TABLE players ADD COLUMN nickname_key TEXT COLLATE \"C\" NULL"],
+        [
+            "ALTER TABLE players ADD COLUMN nickname_key TEXT COLLATE \"C\" NULL",
+            FillNicknameKeys,
+            "CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)",
+        ],
         [
             "CREATE TABLE login_attempts (nickname TEXT COLLATE \"C\" NOT NULL PRIMARY KEY, window_start BIGINT NOT NULL, attempts BIGINT NOT NULL)",
             "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
         ],
         ["CREATE TABLE health_probe (data BYTEA NOT NULL)"],
-        // Filled by the shared step of this version.
         [
             "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix BIGINT NOT NULL, players INTEGER NOT NULL, " +
             "PRIMARY KEY (level, prefix) INCLUDE (players))",
+            FillStarCounts,
         ],
     ];
 }

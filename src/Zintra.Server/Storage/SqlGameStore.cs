@@ -69,28 +69,26 @@ internal abstract class SqlGameStore : IGameStore
         for (var next = (int)version; next < Math.Min(Migrations.Count, LastVersion); next++)
         {
             foreach (var statement in Migrations[next])
-                await scope.ExecuteAsync(statement);
-            await MigrateDataAsync(next + 1, scope);
+            {
+                if (statement == FillNicknameKeys)
+                    await FillNicknameKeysAsync(scope);
+                else if (statement == FillStarCounts)
+                    foreach (var fill in StarCounts.FillSql())
+                        await scope.ExecuteAsync(fill);
+                else
+                    await scope.ExecuteAsync(statement);
+            }
             await scope.ExecuteAsync("DELETE FROM schema_version");
             await scope.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = next + 1 });
         }
         await scope.CommitAsync();
     }
 
-    /// <summary>The steps of a schema version that both databases take alike, after its statements.</summary>
-    private static async Task MigrateDataAsync(int version, WriteScope scope)
-    {
-        if (version == 2)
-        {
-            await FillNicknameKeysAsync(scope);
-            await scope.ExecuteAsync("CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)");
-        }
-        if (version == 5)
-        {
-            foreach (var statement in StarCounts.FillSql())
-                await scope.ExecuteAsync(statement);
-        }
-    }
+    /// <summary>In a migration, the step both databases take alike, in code: keys for the nicknames already there.</summary>
+    protected const string FillNicknameKeys = "-- fill nickname keys";
+
+    /// <summary>In a migration: the star counts of the players already there.</summary>
+    protected const string FillStarCounts = "-- fill star counts";
 
     /// <summary>
     /// Keys for the accounts made before nicknames had one. Of accounts that already look alike, the oldest takes

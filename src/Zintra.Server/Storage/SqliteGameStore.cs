@@ -225,17 +225,21 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
-        // Filled, and indexed as unique, by the shared step of this version.
-        ["ALTER TABLE players ADD COLUMN nickname_key TEXT NULL"],
+        [
+            "ALTER TABLE players ADD COLUMN nickname_key TEXT NULL",
+            FillNicknameKeys,
+            "CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)",
+        ],
         [
             "CREATE TABLE login_attempts (nickname TEXT NOT NULL PRIMARY KEY, window_start INTEGER NOT NULL, attempts INTEGER NOT NULL)",
             "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
         ],
         ["CREATE TABLE health_probe (data BLOB NOT NULL)"],
-        // Filled by the shared step of this version. Without rowid: a range of counts is read in one pass.
+        // Without rowid: a range of counts is read in one pass.
         [
             "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix INTEGER NOT NULL, players INTEGER NOT NULL, " +
             "PRIMARY KEY (level, prefix)) WITHOUT ROWID",
+            FillStarCounts,
         ],
     ];
 }

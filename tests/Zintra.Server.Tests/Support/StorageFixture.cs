@@ -108,6 +108,22 @@ public abstract class StorageFixture : IAsyncLifetime
         return started;
     }
 
+    /// <summary>
+    /// Settings for a server in a process of its own on this storage (no rate limit in the way, warnings only); on
+    /// SQLite, with a file of its own in <paramref name="folder"/>, which the test deletes.
+    /// </summary>
+    public Dictionary<string, string?> ProcessSettings(string folder)
+    {
+        var settings = new Dictionary<string, string?>(StorageSettings)
+        {
+            ["RateLimit:AccountPermitsPerMinute"] = "100000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        if (this is SqliteStorage)
+            settings["Data:Folder"] = folder;
+        return settings;
+    }
+
     public GameClient Client(ServerUnderTest? on = null) => new(on ?? Server);
 
     /// <summary>A player signed up and logged in, with its session cookie.</summary>
