@@ -26,7 +26,7 @@ internal static class DailyBench
     {
         var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var database = postgres ? await DuelBench.PostgresDatabase.CreateAsync() : null;
+        var database = postgres ? await PostgresDatabase.CreateAsync() : null;
         var servers = new List<ServerProcess>();
         try
         {

@@ -141,7 +141,8 @@ internal sealed class DailyService(IDailyStore store, IGameStore players, DailyC
 
     private async Task RequirePlayerAsync(string player, CancellationToken ct)
     {
-        if (!await players.PlayerExistsAsync(player, ct))
+        // The exact account: a look-alike of it is somebody else.
+        if (await players.GetStarsAsync(player, ct) is null)
             throw RequestRefusedException.NotFound("no such player");
     }
 }

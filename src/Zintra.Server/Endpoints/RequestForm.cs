@@ -126,6 +126,15 @@ internal sealed class RequestForm
         return value;
     }
 
+    /// <summary>A nickname to sign up with: under the sign-up rules, and with every character visible.</summary>
+    public string NewNickname(string name)
+    {
+        var value = Nickname(name);
+        if (!Accounts.Nickname.IsVisible(value))
+            throw RequestRefusedException.BadRequest($"field {name} holds an invisible character");
+        return value;
+    }
+
     public string Password(string name)
     {
         var value = Single(name);

@@ -9,7 +9,8 @@ namespace Zintra.Server.Storage;
 /// PostgreSQL, for several server instances on one database. A room's writes hold a transaction-scoped
 /// advisory lock on the room code, and announce the change with NOTIFY, which is delivered at commit.
 /// </summary>
-internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals signals) : SqlGameStore(signals)
+internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals signals, StorageMonitor? monitor = null)
+    : SqlGameStore(signals, monitor)
 {
     public const string Channel = "zintra_rooms";
 
@@ -22,9 +23,14 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
     public NpgsqlDataSource DataSource => dataSource;
 
     /// <summary>The operator's connection string with this server's defaults for what it leaves unsaid.</summary>
-    public static NpgsqlConnectionStringBuilder ConnectionSettings(string connectionString)
+    public static NpgsqlConnectionStringBuilder ConnectionSettings(string connectionString, TimeSpan? storageTimeout = null)
     {
         var connection = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        // A request gives up on the database after the storage time-out; so does the statement it left running,
+        // rather than holding its connection for Npgsql's own 30 s.
+        if (storageTimeout is { } timeout && !given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout"))
+            connection.CommandTimeout = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds));
         // The listening connection sits idle for long; keepalives notice when it is gone.
         if (connection.KeepAlive == 0)
             connection.KeepAlive = 15;
@@ -33,7 +39,6 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             connection.MaxAutoPrepare = 32;
         // Npgsql's own default of 100 lets two instances take all of PostgreSQL's default 100 connections, and
         // then requests fail where they would have waited a moment for a pooled connection.
-        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("MaxPoolSize"))
             connection.MaxPoolSize = DefaultPoolSize;
         return connection;
@@ -54,7 +59,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
         }
     }
 
-    protected override async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    protected override async Task<T> ReadCoreAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct);
         return await query.RunAsync(connection, null, read, args, ct);
@@ -80,6 +85,11 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
 
     protected override Task AnnounceAsync(WriteScope scope, string room) =>
         scope.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { Channel, room });
+
+    // Two uploads of one player's total at once must not both count from the same old total.
+    protected override string LockRows => " FOR UPDATE";
+
+    protected override string ProbeRow => "decode(repeat('00', 65536), 'hex')";
 
     public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
 
@@ -161,6 +171,21 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
                     REFERENCES daily_games (player, game_day, code_length) ON DELETE CASCADE
             )
             """,
+        ],
+        [
+            "ALTER TABLE players ADD COLUMN nickname_key TEXT COLLATE \"C\" NULL",
+            FillNicknameKeys,
+            "CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)",
+        ],
+        [
+            "CREATE TABLE login_attempts (nickname TEXT COLLATE \"C\" NOT NULL PRIMARY KEY, window_start BIGINT NOT NULL, attempts BIGINT NOT NULL)",
+            "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
+        ],
+        ["CREATE TABLE health_probe (data BYTEA NOT NULL)"],
+        [
+            "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix BIGINT NOT NULL, players INTEGER NOT NULL, " +
+            "PRIMARY KEY (level, prefix) INCLUDE (players))",
+            FillStarCounts,
         ],
     ];
 }

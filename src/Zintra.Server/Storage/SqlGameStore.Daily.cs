@@ -29,27 +29,20 @@ internal abstract partial class SqlGameStore : IDailyStore
     private static readonly Query CrackedDays = new(
         "SELECT DISTINCT game_day FROM daily_games WHERE player = @player AND cracked_at IS NOT NULL ORDER BY game_day DESC", "@player");
 
-    public async Task<string> ClaimDailyKeyAsync(string fingerprint, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        await scope.ExecuteAsync("INSERT INTO daily_key (id, fingerprint) VALUES (1, @fingerprint) ON CONFLICT (id) DO NOTHING", new { fingerprint });
-        var kept = await scope.QuerySingleOrDefaultAsync<string>("SELECT fingerprint FROM daily_key WHERE id = 1");
-        await scope.CommitAsync();
-        return kept!;
-    }
+    public Task<string> ClaimDailyKeyAsync(string fingerprint, CancellationToken ct) =>
+        WriteAsync(null, async scope =>
+        {
+            await scope.ExecuteAsync("INSERT INTO daily_key (id, fingerprint) VALUES (1, @fingerprint) ON CONFLICT (id) DO NOTHING", new { fingerprint });
+            return (await scope.QuerySingleOrDefaultAsync<string>("SELECT fingerprint FROM daily_key WHERE id = 1"))!;
+        }, ct);
 
     public Task<IReadOnlyList<DailyMove>> GetDailyMovesAsync(string player, string day, CancellationToken ct) =>
         ReadAsync(DailyMoves, ReadMoves, ct, player, day);
 
-    public async Task<T> UpdateDailyGameAsync<T>(string player, string day, int length, Func<IDailyGameWriter, Task<T>> work,
-        CancellationToken ct)
-    {
-        // The lock is the player's, for both lengths; a blank keeps it apart from every room code.
-        await using var scope = await BeginWriteAsync("daily " + player, ct);
-        var result = await work(new DailyGameWriter(scope, player, day, length));
-        await scope.CommitAsync();
-        return result;
-    }
+    // The lock is the player's, for both lengths; a blank keeps it apart from every room code.
+    public Task<T> UpdateDailyGameAsync<T>(string player, string day, int length, Func<IDailyGameWriter, Task<T>> work,
+        CancellationToken ct) =>
+        WriteAsync("daily " + player, scope => work(new DailyGameWriter(scope, player, day, length)), ct);
 
     public Task<IReadOnlyList<DailyStanding>> GetDailyTopAsync(string day, int length, int limit, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<DailyStanding>>(DailyTop, r =>

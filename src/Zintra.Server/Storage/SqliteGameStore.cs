@@ -11,7 +11,8 @@ namespace Zintra.Server.Storage;
 /// queued on an async gate rather than spinning on SQLITE_BUSY; another process on the same file still waits on
 /// the busy timeout. Reads take pooled connections and, in WAL mode, never wait for the writer.
 /// </summary>
-internal sealed class SqliteGameStore(string connectionString, RoomSignals signals) : SqlGameStore(signals)
+internal sealed class SqliteGameStore(string connectionString, RoomSignals signals, StorageMonitor? monitor = null)
+    : SqlGameStore(signals, monitor)
 {
     // Idle read connections kept, each with its statements compiled once.
     private const int IdleReaders = 64;
@@ -42,7 +43,7 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         await base.InitializeAsync(ct);
     }
 
-    protected override async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    protected override async Task<T> ReadCoreAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
     {
         ct.ThrowIfCancellationRequested();
         var reader = readers.TryTake(out var idle) ? idle : new Reader(await OpenAsync(ct));
@@ -106,6 +107,40 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             writeGate.Release();
             throw;
         }
+    }
+
+    protected override string ProbeRow => "zeroblob(65536)";
+
+    /// <summary>
+    /// For tests of a full disk: the file may grow to this many pages (SQLite then fails a write as it fails on a
+    /// full disk); null lifts the limit.
+    /// </summary>
+    internal async Task LimitPagesAsync(long? pages)
+    {
+        await using (await BeginWriteAsync(null, CancellationToken.None))
+        {
+        }
+        await writeGate.WaitAsync();
+        try
+        {
+            await using var cmd = writer!.CreateCommand();
+            cmd.CommandText = pages is null ? "PRAGMA max_page_count = 1073741823"
+                : "PRAGMA max_page_count = " + pages.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    /// <summary>Pages the file holds now.</summary>
+    internal async Task<long> PageCountAsync()
+    {
+        await using var connection = await OpenAsync(CancellationToken.None);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA page_count";
+        return (long)(await cmd.ExecuteScalarAsync())!;
     }
 
     public override async ValueTask DisposeAsync()
@@ -224,6 +259,22 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
                     REFERENCES daily_games (player, game_day, code_length) ON DELETE CASCADE
             )
             """,
+        ],
+        [
+            "ALTER TABLE players ADD COLUMN nickname_key TEXT NULL",
+            FillNicknameKeys,
+            "CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)",
+        ],
+        [
+            "CREATE TABLE login_attempts (nickname TEXT NOT NULL PRIMARY KEY, window_start INTEGER NOT NULL, attempts INTEGER NOT NULL)",
+            "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
+        ],
+        ["CREATE TABLE health_probe (data BLOB NOT NULL)"],
+        // Without rowid: a range of counts is read in one pass.
+        [
+            "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix INTEGER NOT NULL, players INTEGER NOT NULL, " +
+            "PRIMARY KEY (level, prefix)) WITHOUT ROWID",
+            FillStarCounts,
         ],
     ];
 }

@@ -53,6 +53,18 @@ public sealed class ServerProcess : IAsyncDisposable
         process.WaitForExit();
     }
 
+    /// <summary>SIGTERM, as a service manager stops the server.</summary>
+    public void Terminate()
+    {
+        if (kill(process.Id, 15) != 0)
+            throw new InvalidOperationException("SIGTERM could not be sent");
+    }
+
+    public Task WaitForExitAsync(CancellationToken ct = default) => process.WaitForExitAsync(ct);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public async ValueTask DisposeAsync()
     {
         if (!process.HasExited)
