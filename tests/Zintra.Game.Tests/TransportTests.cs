@@ -1,6 +1,7 @@
 using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform;
+using Zintra.Testing;
 
 namespace Zintra.Game.Tests;
 
@@ -52,7 +53,8 @@ public class TransportTests
         var bad = Await(client.Punti("a"));
         Assert.Equal(("oops", true, 500), (bad.Body, bad.Failed, bad.Status));
 
-        using var nobody = new HttpGameServer(new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/"));
+        using var closed = new ClosedPort();
+        using var nobody = new HttpGameServer(closed.Address);
         var refused = Await(nobody.Login("a", "b"));
         Assert.Equal(("", true), (refused.Body, refused.Failed));
     }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Zintra.Testing;
 
 namespace Zintra.Desktop.Tests.Support;
 
@@ -8,7 +8,6 @@ namespace Zintra.Desktop.Tests.Support;
 public static class TestDisplay
 {
     private static readonly Lazy<(string? Display, string? Missing)> found = new(Find);
-    private static Process? xvfb;
 
     public static string? Display => found.Value.Display;
     public static string? Missing => found.Value.Missing;
@@ -37,27 +36,18 @@ public static class TestDisplay
 
     private static (string?, string?) StartXvfb(string server)
     {
-        for (var n = 140; n < 160; n++)
+        var started = VirtualDisplay.Start(server, out var problem);
+        if (started == null) return (null, problem);
+        // Told the number once it accepts clients; opened once more to be sure before any test uses it.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!CanOpen(started.Name) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        if (!CanOpen(started.Name))
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var start = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var p = Process.Start(start);
-            if (p == null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !CanOpen($":{n}")) Thread.Sleep(50);
-            if (!p.HasExited && CanOpen($":{n}"))
-            {
-                xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-                return ($":{n}", null);
-            }
-            try { p.Kill(); } catch (InvalidOperationException) { }
+            started.Dispose();
+            return (null, $"Xvfb named display {started.Name}, which cannot be opened");
         }
-        return (null, "Xvfb could not be started");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Dispose();
+        return (started.Name, null);
     }
 
     private static bool CanOpen(string display)
