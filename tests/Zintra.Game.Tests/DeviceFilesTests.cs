@@ -1,0 +1,50 @@
+using Microsoft.Extensions.Time.Testing;
+using Zintra.Platform;
+
+namespace Zintra.Game.Tests;
+
+/// The debug log in the data folder.
+public sealed class DebugLogFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("zintra-log-").FullName;
+    private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void The_log_never_outgrows_its_cap_and_keeps_one_older_file_with_the_lines_before()
+    {
+        var path = Path.Combine(dir, "zintra.log");
+        new FileDebugLog(path, clock).Write("line 00");
+        var lineBytes = new FileInfo(path).Length;
+        File.Delete(path);
+        var limit = lineBytes * 7 / 2; // three lines fit, a fourth does not
+
+        var log = new FileDebugLog(path, clock, limit);
+        var written = new List<string>();
+        for (var i = 1; i <= 20; i++)
+        {
+            // Half-way, as a new session would: the file left behind counts against the cap.
+            if (i == 11) log = new FileDebugLog(path, clock, limit);
+            written.Add($"line {i:00}");
+            log.Write(written[^1]);
+            Assert.InRange(new FileInfo(path).Length, 1, limit);
+        }
+
+        Assert.Equal(["zintra.log", "zintra.log.1"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        var current = Texts(path);
+        var older = Texts(path + ".1");
+        // Nothing lost at the last turn: the older file ends where the current one starts.
+        Assert.Equal(3, older.Length);
+        Assert.Equal(written.TakeLast(older.Length + current.Length), [.. older, .. current]);
+
+        // A line longer than the cap still lands whole, in a file of its own.
+        var huge = new string('x', (int)limit * 2);
+        log.Write(huge);
+        Assert.Equal([huge], Texts(path));
+        Assert.Equal(current, Texts(path + ".1"));
+    }
+
+    /// The lines without their time stamps.
+    private static string[] Texts(string file) => File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+}
