@@ -1,9 +1,10 @@
+using System.Security.Cryptography;
 using Microsoft.Extensions.Time.Testing;
 using Zintra.Platform;
 
 namespace Zintra.Game.Tests;
 
-/// The debug log in the data folder.
+/// The debug log in the data folder, capped so a long session cannot fill the disk.
 public sealed class DebugLogFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("zintra-log-").FullName;
@@ -47,4 +48,51 @@ public sealed class DebugLogFileTests : IDisposable
 
     /// The lines without their time stamps.
     private static string[] Texts(string file) => File.ReadAllLines(file).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+}
+
+/// The credential vault's key on Windows, sealed for the user by the system. Elsewhere the key
+/// file holds the key itself, readable by the user only (EngineTests keeps that path's test).
+public sealed class WindowsVaultTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("zintra-vault-").FullName;
+    private string KeyFile => Path.Combine(dir, "credentials.key");
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [WindowsFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    public void The_key_file_holds_the_key_sealed_for_this_user_and_nothing_else_opens_as_a_key()
+    {
+        const string secret = "p4ssw0rd-è";
+        new FileCredentialVault(dir).Set("Password", secret);
+        Assert.Equal(secret, new FileCredentialVault(dir).Get("Password"));
+
+        var sealedKey = File.ReadAllBytes(KeyFile);
+        var key = ProtectedData.Unprotect(sealedKey, FileCredentialVault.KeyPurpose, DataProtectionScope.CurrentUser);
+        Assert.Equal(32, key.Length);
+        Assert.Equal(-1, sealedKey.AsSpan().IndexOf(key));
+
+        // Data sealed for another purpose, and bytes that are not sealed at all, are no key.
+        foreach (var wrong in new[] { ProtectedData.Protect(key, "another use"u8.ToArray(), DataProtectionScope.CurrentUser), sealedKey[..^1] })
+        {
+            File.WriteAllBytes(KeyFile, wrong);
+            var log = new MemoryLog();
+            Assert.Equal("", new FileCredentialVault(dir, log).Get("Password"));
+            Assert.Contains(log.Lines, l => l.StartsWith("credential vault unreadable", StringComparison.Ordinal));
+        }
+
+        // A bare key from before keys were sealed still opens the vault, and is sealed from then on.
+        File.WriteAllBytes(KeyFile, key);
+        Assert.Equal(secret, new FileCredentialVault(dir).Get("Password"));
+        Assert.Equal(key, ProtectedData.Unprotect(File.ReadAllBytes(KeyFile), FileCredentialVault.KeyPurpose, DataProtectionScope.CurrentUser));
+    }
+}
+
+/// A test of a Windows-only path; skipped, with the reason, elsewhere.
+public sealed class WindowsFactAttribute : FactAttribute
+{
+    public WindowsFactAttribute()
+    {
+        if (!OperatingSystem.IsWindows()) Skip = "DPAPI exists on Windows only";
+    }
 }
