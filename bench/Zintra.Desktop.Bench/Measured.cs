@@ -142,11 +142,12 @@ internal sealed class GameUnderTest : IDisposable
             var next = Stopwatch.GetTimestamp();
             while (!stop.IsCancellationRequested)
             {
-                while (written.CurrentCount > 0) written.Wait(0);
+                while (written.CurrentCount > 0) written.Wait(0, CancellationToken.None);
                 var at = Stopwatch.GetTimestamp();
                 display.Key("Up");
                 sent++;
-                if (await written.WaitAsync(TimeSpan.FromMilliseconds(90)))
+                // The press in flight is timed to its end even when the window closes meanwhile.
+                if (await written.WaitAsync(TimeSpan.FromMilliseconds(90), CancellationToken.None))
                     latencies.Add(Stopwatch.GetElapsedTime(at, Interlocked.Read(ref lastWrite)).TotalMilliseconds);
                 next += (long)(period.TotalSeconds * Stopwatch.Frequency);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
@@ -199,21 +200,21 @@ internal sealed class XDisplay : IDisposable
 
     public void MovePointer(int x, int y)
     {
-        X.XTestFakeMotionEvent(handle, -1, x, y, 0);
-        X.XFlush(handle);
+        _ = X.XTestFakeMotionEvent(handle, -1, x, y, 0);
+        _ = X.XFlush(handle);
     }
 
     public void Key(string keysym)
     {
         var code = X.XKeysymToKeycode(handle, X.XStringToKeysym(keysym));
-        X.XTestFakeKeyEvent(handle, code, 1, 0);
-        X.XTestFakeKeyEvent(handle, code, 0, 0);
-        X.XFlush(handle);
+        _ = X.XTestFakeKeyEvent(handle, code, 1, 0);
+        _ = X.XTestFakeKeyEvent(handle, code, 0, 0);
+        _ = X.XFlush(handle);
     }
 
     public void Dispose()
     {
-        X.XCloseDisplay(handle);
+        _ = X.XCloseDisplay(handle);
         xvfb?.Dispose();
     }
 

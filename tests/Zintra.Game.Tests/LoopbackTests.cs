@@ -20,7 +20,7 @@ public class LoopbackTests
         }
 
         // Neither a listener, as servers bind it, nor a socket that asks for address reuse can take it.
-        var listener = new TcpListener(IPAddress.Loopback, port);
+        using var listener = new TcpListener(IPAddress.Loopback, port);
         Assert.Equal(SocketError.AddressAlreadyInUse, Assert.Throws<SocketException>(() => listener.Start()).SocketErrorCode);
         using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         other.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);

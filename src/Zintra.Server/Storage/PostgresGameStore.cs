@@ -81,7 +81,11 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
     protected override Task AnnounceAsync(WriteScope scope, string room) =>
         scope.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { Channel, room });
 
-    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await dataSource.DisposeAsync();
+        await base.DisposeAsync();
+    }
 
     // Names compare and sort by code point, as in SQLite, whatever the database's locale.
     protected override IReadOnlyList<string[]> Migrations { get; } =
