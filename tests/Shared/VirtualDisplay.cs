@@ -8,15 +8,20 @@ namespace Zintra.Testing;
 internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process server;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> errors;
 
-    private VirtualDisplay(Process server, string name)
+    private VirtualDisplay(Process server, string name, System.Collections.Concurrent.ConcurrentQueue<string> errors)
     {
         this.server = server;
         Name = name;
+        this.errors = errors;
     }
 
     /// The DISPLAY value, e.g. ":3".
     public string Name { get; }
+
+    /// Whether the server still runs, and what it said, for a message when the display fails.
+    public string State => (server.HasExited ? $"Xvfb exited ({server.ExitCode})" : "Xvfb runs") + ": " + string.Join(" / ", errors);
 
     /// Starts Xvfb; null, with the reason, when it could not start or named no display in time.
     public static VirtualDisplay? Start(string xvfb, out string? problem, TimeSpan? patience = null)
@@ -29,14 +34,19 @@ internal sealed class VirtualDisplay : IDisposable
         catch (System.ComponentModel.Win32Exception e) { problem = $"Xvfb could not be started ({e.Message})"; return null; }
         if (p == null) { problem = "Xvfb could not be started"; return null; }
         var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null && errors.Count < 20) errors.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            errors.Enqueue(e.Data);
+            while (errors.Count > 20) errors.TryDequeue(out string? _);
+        };
         p.BeginErrorReadLine();
 
         var line = p.StandardOutput.ReadLineAsync();
         if (line.Wait(patience ?? TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out var number))
         {
             problem = null;
-            return new VirtualDisplay(p, $":{number}");
+            return new VirtualDisplay(p, $":{number}", errors);
         }
         Stop(p);
         problem = "Xvfb named no display: " + string.Join(" / ", errors);

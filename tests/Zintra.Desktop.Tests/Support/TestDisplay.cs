@@ -36,18 +36,31 @@ public static class TestDisplay
 
     private static (string?, string?) StartXvfb(string server)
     {
-        var started = VirtualDisplay.Start(server, out var problem);
-        if (started == null) return (null, problem);
-        // Told the number once it accepts clients; opened once more to be sure before any test uses it.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!CanOpen(started.Name) && DateTime.UtcNow < deadline) Thread.Sleep(50);
-        if (!CanOpen(started.Name))
+        // Told the number once it accepts clients, and opened once more to be sure before any test
+        // uses it. A display that still cannot be opened is kept while the next server starts, so
+        // that one takes another number.
+        var refused = new List<VirtualDisplay>();
+        try
         {
-            started.Dispose();
-            return (null, $"Xvfb named display {started.Name}, which cannot be opened");
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var started = VirtualDisplay.Start(server, out var problem);
+                if (started == null) return (null, problem);
+                var deadline = DateTime.UtcNow.AddSeconds(5);
+                while (!CanOpen(started.Name) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+                if (CanOpen(started.Name))
+                {
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Dispose();
+                    return (started.Name, null);
+                }
+                refused.Add(started);
+            }
+            return (null, "Xvfb named displays that cannot be opened: " + string.Join("; ", refused.Select(d => $"{d.Name} ({d.State})")));
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Dispose();
-        return (started.Name, null);
+        finally
+        {
+            foreach (var display in refused) display.Dispose();
+        }
     }
 
     private static bool CanOpen(string display)
@@ -56,7 +69,7 @@ public static class TestDisplay
         {
             var handle = X11.XOpenDisplay(display);
             if (handle == 0) return false;
-            X11.XCloseDisplay(handle);
+            _ = X11.XCloseDisplay(handle);
             return true;
         }
         catch (DllNotFoundException) { return false; }
