@@ -5,12 +5,14 @@ using Zintra.Desktop.Bench;
 using Zintra.Testing;
 
 // Usage: dotnet run -c Release --project bench/Zintra.Desktop.Bench -- [--seconds N]
+//        dotnet run -c Release --project bench/Zintra.Desktop.Bench -- first-frame [--runs N] [--packaged DIR]...
 // Needs an X display (DISPLAY, or Xvfb installed to start one). Each phase has a fixed length.
 // Figures go to stdout as Markdown.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 if (args.FirstOrDefault() == "bare") return BareWindow.Run();
+if (args.FirstOrDefault() == "first-frame") return await FirstFrame.RunAsync(args[1..]);
 
 var seconds = 10;
 var at = Array.IndexOf(args, "--seconds");

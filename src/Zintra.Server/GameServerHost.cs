@@ -1,13 +1,9 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Npgsql;
 using Zintra.Server.Accounts;
 using Zintra.Server.Endpoints;
@@ -68,12 +64,16 @@ public static class GameServerHost
 
     /// <summary>As <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, with a hook for logging or services.</summary>
     public static async Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
+        Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default) =>
+        new(await StartEmbeddedAsync(settings, customize, cancellationToken));
+
+    /// <summary>Started as by <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, as the application itself: for tests that serve it in process, where there is no address to report.</summary>
+    internal static async Task<WebApplication> StartEmbeddedAsync(IReadOnlyDictionary<string, string?> settings,
         Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default)
     {
         var app = Build([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(settings);
-            // Hosted inside another program: that program, not Ctrl+C or SIGTERM, decides when the server stops.
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             customize?.Invoke(builder);
         });
@@ -86,7 +86,7 @@ public static class GameServerHost
             await app.DisposeAsync();
             throw;
         }
-        return new GameServer(app);
+        return app;
     }
 
     private static bool HasListenAddress(IConfiguration config) =>
@@ -156,7 +156,7 @@ public static class GameServerHost
             });
         }
 
-        services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: ["ready"]);
+        services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [HealthEndpoints.ReadyTag]);
     }
 
     private static void UsePipeline(WebApplication app, ServerSettings settings)
@@ -175,10 +175,7 @@ public static class GameServerHost
         app.Use(ExactPaths);
         app.UseRateLimiter();
 
-        // Liveness: answers while the process serves; readiness also reaches the database.
-        app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
-        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains("ready") });
-
+        app.MapHealthEndpoints();
         app.MapAccountEndpoints();
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
@@ -192,84 +189,5 @@ public static class GameServerHost
             && !string.Equals(pattern, context.Request.Path.Value, StringComparison.Ordinal))
             context.SetEndpoint(null);
         return next(context);
-    }
-
-    private sealed class StorageInitializer(IGameStore store, ServerSettings settings, ILogger<StorageInitializer> log)
-        : IHostedLifecycleService
-    {
-        // StartingAsync runs before any hosted service starts, so no request meets a missing schema.
-        public async Task StartingAsync(CancellationToken cancellationToken)
-        {
-            await store.InitializeAsync(cancellationToken);
-            log.LogInformation("Storage ready: {Provider}{Where}", settings.Provider,
-                settings.Provider == StorageProvider.Sqlite && string.IsNullOrWhiteSpace(settings.ConnectionString)
-                    ? " in " + settings.SqliteFile : "");
-        }
-
-        public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
-    private sealed class StorageHealthCheck(IGameStore store) : IHealthCheck
-    {
-        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
-        {
-            try
-            {
-                await store.PingAsync(cancellationToken);
-                return HealthCheckResult.Healthy();
-            }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                return HealthCheckResult.Unhealthy("storage unreachable", e);
-            }
-        }
-    }
-
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-}
-
-/// <summary>A started game server. Dispose it (or call <see cref="StopAsync"/>) to stop it.</summary>
-public sealed class GameServer : IAsyncDisposable
-{
-    private readonly WebApplication app;
-
-    internal GameServer(WebApplication app)
-    {
-        this.app = app;
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        Addresses = addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
-        BaseAddress = Addresses.FirstOrDefault(a => a.Scheme == Uri.UriSchemeHttps)
-            ?? Addresses.FirstOrDefault() ?? throw new InvalidOperationException("The server has no address.");
-    }
-
-    /// <summary>The address the game posts to: the first HTTPS one if any, else the first; with port 0, the port actually bound.</summary>
-    public Uri BaseAddress { get; }
-
-    /// <summary>Every address the server listens on, ending in '/'.</summary>
-    public IReadOnlyList<Uri> Addresses { get; }
-
-    /// <summary>The server's services, for tests and diagnostics.</summary>
-    public IServiceProvider Services => app.Services;
-
-    public Task StopAsync(CancellationToken cancellationToken = default) => app.StopAsync(cancellationToken);
-
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            await app.StopAsync();
-        }
-        finally
-        {
-            await app.DisposeAsync();
-        }
     }
 }

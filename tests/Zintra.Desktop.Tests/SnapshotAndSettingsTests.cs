@@ -13,16 +13,7 @@ public sealed class UiSnapshotTests
 {
     private static GameLoop LoopWith(ScreenDesign design)
     {
-        var services = new PlatformServices
-        {
-            Clock = TimeProvider.System,
-            Prefs = new MemoryPrefs(),
-            Credentials = new MemoryCredentialVault(),
-            Server = new PendingServer(),
-            Log = new MemoryLog(),
-            Settings = new DictionarySettings(),
-        };
-        var loop = new GameLoop(services, new ScreenCatalog().Add(4, design));
+        var loop = new GameLoop(new PlatformSetup { Server = new PendingServer() }.Build(), new ScreenCatalog().Add(4, design));
         loop.LoadScreenNow(4);
         loop.Frame();
         return loop;
@@ -87,7 +78,7 @@ public sealed class UiSnapshotTests
     public void The_focused_element_is_named_at_the_top()
     {
         var loop = LoopWith(s => Form(s.Canvas));
-        loop.PostKey(Key.Tab);
+        loop.Input.PostKey(Key.Tab);
         loop.Frame();
         using var doc = JsonDocument.Parse(UiSnapshot.Build(loop, Viewport.Fit(540, 960), (0, 0)));
         Assert.Equal("password", doc.RootElement.GetProperty("focused").GetString());

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Microsoft.Extensions.Time.Testing;
 using Zintra.Platform;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -8,7 +8,7 @@ namespace Zintra.Game.Tests;
 public sealed class DebugLogFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("zintra-log-").FullName;
-    private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+    private readonly ManualClock clock = new();
 
     public void Dispose() => Directory.Delete(dir, true);
 

@@ -1,7 +1,9 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -9,10 +11,10 @@ public class HomeTests
 {
     private static HeadlessHost OpenHome(ScriptedServer server, int? stored)
     {
-        var host = new HeadlessHost(server, startScreen: 2);
+        var host = TestGame.Start(server, startScreen: ScreenIndex.LevelMenu);
         if (stored is int v) host.Services.Prefs.SetInt("anna", v);
         host.Run(() => Login.Nickname = "anna");
-        host.Run(() => Zintra.Platform.Engine.Screens.Load(1));
+        host.Run(() => Zintra.Platform.Engine.Screens.Load(ScreenIndex.Home));
         host.Step(3);
         Assert.Equal(1, host.Screen);
         return host;
@@ -72,6 +74,7 @@ public class HomeTests
         host.Click("OnClickInfo");
         Assert.True(host.Shown("infoPanel"));
         Assert.Equal(Home.InfoEnglish, host.Text("info"));
+        Assert.Equal($"Zintra {Zintra.Platform.BuildInfo.Version}", host.Text("version"));
         host.Click("OnClickLinguaInfo");
         Assert.Equal((Home.InfoItalian, "flag-en"), (host.Text("info"), host.Find<Zintra.Platform.Ui.Button>("OnClickLinguaInfo").Picture));
         host.Click("OnClickLinguaInfo");

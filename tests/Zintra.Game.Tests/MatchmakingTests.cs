@@ -1,6 +1,8 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -8,9 +10,9 @@ public class MatchmakingTests
 {
     private static HeadlessHost Open(ScriptedServer server)
     {
-        var host = new HeadlessHost(server);
+        var host = TestGame.Start(server);
         host.Run(() => Login.Nickname = "anna");
-        host.Open(11);
+        host.Open(ScreenIndex.Multiplayer);
         return host;
     }
 

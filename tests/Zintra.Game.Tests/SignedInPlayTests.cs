@@ -13,7 +13,7 @@ public class SignedInPlayTests
     {
         await using var server = await RealServer.StartAsync();
         using var client = server.NewClient();
-        using var host = new HeadlessHost(client);
+        using var host = TestGame.Start(client);
 
         host.Click("SigninFormActive");
         host.Click("clickSignin");
@@ -76,7 +76,7 @@ public class SignedInPlayTests
     {
         await using var server = await RealServer.StartAsync();
         using var client = server.NewClient();
-        using var host = new HeadlessHost(client);
+        using var host = TestGame.Start(client);
         host.Type("nickname", "nobody");
         host.Type("password", "x");
         host.Click("click");

@@ -59,7 +59,7 @@ public abstract class AccountTests(StorageFixture storage)
             var file = Path.Combine(folder, "server.pfx");
             await File.WriteAllBytesAsync(file, certificate.Export(X509ContentType.Pfx, "pfx-pass"));
             // The standard Kestrel settings an operator would use.
-            var server = await storage.StartServerAsync(new Dictionary<string, string?>
+            var server = await storage.StartKestrelAsync(new Dictionary<string, string?>
             {
                 ["Urls"] = null,
                 ["Kestrel:Endpoints:Https:Url"] = "https://127.0.0.1:0",
@@ -119,7 +119,8 @@ public abstract class AccountTests(StorageFixture storage)
     {
         storage.Require();
         var logs = new LogSink();
-        var server = await storage.StartServerAsync(new Dictionary<string, string?>
+        // On Kestrel: its own logs are the server's too.
+        var server = await storage.StartKestrelAsync(new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Default"] = "Trace",
             ["Logging:LogLevel:Microsoft"] = "Trace",
@@ -176,7 +177,8 @@ public abstract class AccountTests(StorageFixture storage)
     public async Task AccountRequestsAreRateLimitedPerAddressButReadsAreNot()
     {
         storage.Require();
-        var server = await storage.StartServerAsync(new Dictionary<string, string?> { ["RateLimit:AccountPermitsPerMinute"] = "3" });
+        // On Kestrel: the limit counts per client address, which only a socket has.
+        var server = await storage.StartKestrelAsync(new Dictionary<string, string?> { ["RateLimit:AccountPermitsPerMinute"] = "3" });
         using var client = new GameClient(server.BaseAddress);
         for (var i = 0; i < 3; i++)
             Assert.Equal(200, (await client.PostAsync("/checkUsername.php", ("nickname", Names.Nickname()))).Status);

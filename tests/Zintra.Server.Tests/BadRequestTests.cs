@@ -8,7 +8,8 @@ namespace Zintra.Server.Tests;
 /// </summary>
 public abstract class BadRequestTests(StorageFixture storage)
 {
-    public sealed record Case(string Method, string Path, string? Body, string ContentType, string Session, int Status);
+    /// <param name="OnKestrel">The case needs a socket; the others are sent to the server in process.</param>
+    public sealed record Case(string Method, string Path, string? Body, string ContentType, string Session, int Status, bool OnKestrel = false);
 
     private enum Kind { Nickname, Password, Room, Integer, Code }
 
@@ -67,10 +68,11 @@ public abstract class BadRequestTests(StorageFixture storage)
         storage.Require();
         var scenario = await storage.SharedAsync("bad-requests", () => Scenario.CreateAsync(storage));
         var c = Cases[name];
-        var client = c.Session switch { "me" => scenario.Me, "stranger" => scenario.Stranger, _ => scenario.Anonymous };
+        var player = c.Session switch { "me" => scenario.Me, "stranger" => scenario.Stranger, _ => scenario.Anonymous };
+        using var client = c.OnKestrel ? player.On(await storage.SharedAsync("kestrel", () => storage.StartKestrelAsync())) : null;
         var before = await storage.DumpAsync();
 
-        var reply = await client.SendRawAsync(new HttpMethod(c.Method), c.Path, scenario.Fill(c.Body), c.ContentType);
+        var reply = await (client ?? player).SendRawAsync(new HttpMethod(c.Method), c.Path, scenario.Fill(c.Body), c.ContentType);
 
         Assert.Equal(new Reply(c.Status, "Error"), reply);
         Assert.Equal(before, await storage.DumpAsync());
@@ -100,15 +102,26 @@ public abstract class BadRequestTests(StorageFixture storage)
             Add($"{path} as JSON", new("POST", path, "{\"level\":1}", "application/json", "me", 415));
             Add($"{path} as multipart", new("POST", path, "--b\r\nContent-Disposition: form-data; name=\"level\"\r\n\r\n1\r\n--b--\r\n",
                 "multipart/form-data; boundary=b", "me", 415));
-            Add($"{path} over 4 KiB", new("POST", path, (valid + "&pad=" + new string('x', 5000)).TrimStart('&'), Form, "me", 413));
+            // Kestrel's own limit refuses it while the body is read; the form reader has one of its own behind it.
+            Add($"{path} over 4 KiB", new("POST", path, (valid + "&pad=" + new string('x', 5000)).TrimStart('&'), Form, "me", 413, OnKestrel: true));
             Add($"{path} with 20 fields", new("POST", path,
                 string.Join("&", Enumerable.Range(0, 20).Select(i => $"f{i}=1").Prepend(valid).Where(p => p != "")), Form, "me", 400));
             if (ActInAPlayersName.Contains(path))
             {
                 Add($"{path} without a session", new("POST", path, valid, Form, "none", 403));
                 Add($"{path} in another player's session", new("POST", path, valid, Form, "stranger", 403));
+                // The fields are checked before the session: ill-formed, the request is a 400 with or without one.
+                foreach (var field in fields)
+                {
+                    var bad = IllFormed[field.Kind][1];
+                    Add($"{path} {field.Name}='{bad}' without a session", new("POST", path, Body(f => f == field ? bad : f.Valid), Form, "none", 400));
+                }
             }
         }
+        // A finished result has at least one move, the loser's poll reading 0 as "not finished"; a field rule like the others.
+        foreach (var session in new[] { "me", "none" })
+            Add($"/AggiornaPartita.php with no move, session {session}",
+                new("POST", "/AggiornaPartita.php", "room={M}&utente={me}&punteggio=0&level=0", Form, session, 400));
         Add("unknown path", new("POST", "/nope.php", "nickname={me}", Form, "me", 404));
         Add("path in the wrong case", new("POST", "/login.php", "nickname={me}&password={mypw}", Form, "me", 404));
         Add("path with a tail", new("POST", "/Login.php/x", "nickname={me}&password={mypw}", Form, "me", 404));

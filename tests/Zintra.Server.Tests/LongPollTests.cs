@@ -5,6 +5,7 @@ using Zintra.Server.Tests.Support;
 
 namespace Zintra.Server.Tests;
 
+/// <summary>On Kestrel: a held request, its wake-up and its hang-up are those of a real connection.</summary>
 public abstract class LongPollTests(StorageFixture storage)
 {
     // Long enough that an answer before it can only come from a wake-up.
@@ -16,7 +17,7 @@ public abstract class LongPollTests(StorageFixture storage)
     public async Task HeldPollsAreWokenByTheOpponentAndByTheResult()
     {
         storage.Require();
-        var server = await storage.StartServerAsync(new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = LongHold.ToString() });
+        var server = await storage.StartKestrelAsync(new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = LongHold.ToString() });
         using var creator = (await storage.NewPlayerAsync()).On(server);
         using var joiner = (await storage.NewPlayerAsync()).On(server);
         var room = Names.Room();
@@ -42,7 +43,7 @@ public abstract class LongPollTests(StorageFixture storage)
     public async Task APollWithNothingNewAnswersZeroWhenTheHoldEnds()
     {
         storage.Require();
-        using var creator = await storage.NewPlayerAsync();
+        using var creator = await storage.NewPlayerAsync(await storage.StartKestrelAsync());
         var room = Names.Room();
         await creator.RegisterAsync(room, 4);
         var clock = Stopwatch.StartNew();
@@ -55,7 +56,7 @@ public abstract class LongPollTests(StorageFixture storage)
     public async Task AClientThatHangsUpLeavesNothingWaiting()
     {
         storage.Require();
-        var server = await storage.StartServerAsync(new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = LongHold.ToString() });
+        var server = await storage.StartKestrelAsync(new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = LongHold.ToString() });
         var signals = server.Services.GetRequiredService<RoomSignals>();
         using var creator = (await storage.NewPlayerAsync()).On(server);
         var room = Names.Room();
@@ -81,8 +82,8 @@ public sealed class LongPollTestsOnPostgres(PostgresStorage storage) : LongPollT
     {
         storage.Require();
         var hold = new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = "15" };
-        var first = await storage.StartServerAsync(hold);
-        var second = await storage.StartServerAsync(hold);
+        var first = await storage.StartKestrelAsync(hold);
+        var second = await storage.StartKestrelAsync(hold);
         // Sessions live in the database: a login on one instance serves on the other.
         using var creator = (await storage.NewPlayerAsync(first)).On(second);
         using var joiner = await storage.NewPlayerAsync(first);

@@ -17,7 +17,7 @@ public static class UiSnapshot
         {
             w.WriteStartObject();
             w.WriteNumber("screen", loop.CurrentScreen);
-            w.WriteString("focused", loop.Focused?.Name ?? "");
+            w.WriteString("focused", loop.Input.Focused?.Name ?? "");
             w.WriteNumber("frame", loop.FrameNumber);
             w.WriteStartObject("window");
             w.WriteNumber("x", windowPosition.X);
@@ -64,7 +64,7 @@ public static class UiSnapshot
         w.WriteString("name", e.Name);
         w.WriteString("kind", e.Kind);
         w.WriteString("text", TextOf(e));
-        w.WriteBoolean("interactable", e is Button or InputField or Switch or Wheel && loop.IsReachable(e));
+        w.WriteBoolean("interactable", e is Button or InputField or Switch or Wheel && loop.Input.IsReachable(e));
         switch (e)
         {
             case Button { Picture.Length: > 0 } b: w.WriteString("picture", b.Picture); break;

@@ -38,7 +38,7 @@ public sealed class InputReader(bool buttonHook)
     }
 
     public static Element? TargetAt(GameLoop loop, Viewport vp, float windowX, float windowY) =>
-        vp.ToDesign(windowX, windowY) is { } d ? loop.HitTest(d.X, d.Y) : null;
+        vp.ToDesign(windowX, windowY) is { } d ? loop.Input.HitTest(d.X, d.Y) : null;
 
     private void ReadMouse(GameLoop loop, Viewport vp)
     {
@@ -56,7 +56,7 @@ public sealed class InputReader(bool buttonHook)
     {
         if (e.Down) { gesture.Press(e.X, e.Y); return; }
         if (gesture.Release(e.X, e.Y, (x, y) => TargetAt(loop, vp, x, y)) is { } click && vp.ToDesign(click.X, click.Y) is { } d)
-            loop.PostClick(d.X, d.Y);
+            loop.Input.PostClick(d.X, d.Y);
     }
 
     private static void ReadKeys(GameLoop loop)
@@ -67,12 +67,12 @@ public sealed class InputReader(bool buttonHook)
         foreach (var k in Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) PostNamed(loop, k, shift);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.PostText(char.ConvertFromUtf32(c));
+            if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.Input.PostText(char.ConvertFromUtf32(c));
     }
 
     private static void PostNamed(GameLoop loop, KeyboardKey key, bool shift)
     {
         foreach (var (r, g) in Named)
-            if (r == key) loop.PostKey(g, shift);
+            if (r == key) loop.Input.PostKey(g, shift);
     }
 }

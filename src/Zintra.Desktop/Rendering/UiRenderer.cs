@@ -168,7 +168,7 @@ public sealed class UiRenderer(Fonts fonts)
         Fill(r, Theme.Radius * 0.8f, Theme.Surface);
         var d = w.Display.AbsoluteRect;
         Fill(new Rect(d.X + 6, d.Y + 4, d.W - 12, d.H - 8), 10, Theme.Background);
-        if (loop.Focused == w)
+        if (loop.Input.Focused == w)
         {
             var ring = new Rect(r.X - 5, r.Y - 5, r.W + 10, r.H + 10);
             Outline(ring, Theme.Radius * 0.8f + 5, Theme.Focus, 3, Theme.Transparent);
@@ -178,7 +178,7 @@ public sealed class UiRenderer(Fonts fonts)
     private void DrawInput(InputField f)
     {
         var r = f.AbsoluteRect;
-        var focused = loop.Focused == f;
+        var focused = loop.Input.Focused == f;
         var hover = pointer.Hovered == f;
         Bordered(r, 12, Theme.Background, focused ? Theme.Focus : hover ? Theme.Secondary : Theme.SurfaceRaised, focused ? 3 : 2);
 

@@ -54,7 +54,7 @@ public sealed class Login : Behaviour
         StartTask(loginPunti());
     }
 
-    public void clickSignin() => Screens.Load(7);
+    public void clickSignin() => Screens.Load(ScreenIndex.SignUp);
 
     public void clickOffline()
     {
@@ -95,7 +95,7 @@ public sealed class Login : Behaviour
         Platform.Log.Write("login reply: " + request.Body);
         if (Reply.Is(request.Body, "Success"))
         {
-            Screens.Load(1);
+            Screens.Load(ScreenIndex.Home);
             Platform.Prefs.SetString(RememberedNickname, Nickname ?? "");
             Platform.Credentials.Set(RememberedPassword, Password ?? "");
             indietro = 1;
@@ -123,6 +123,6 @@ public sealed class Login : Behaviour
     private IEnumerable wait()
     {
         yield return Wait.Seconds(0.5);
-        Screens.Load(2);
+        Screens.Load(ScreenIndex.LevelMenu);
     }
 }

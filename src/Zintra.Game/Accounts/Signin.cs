@@ -69,7 +69,7 @@ public sealed class Signin : Behaviour
     }
 
     public void clickAccedi() => StartTask(waitAccedi());
-    public void clickLogin() => Screens.Load(0);
+    public void clickLogin() => Screens.Load(ScreenIndex.Login);
 
     private IEnumerable checkUsername()
     {

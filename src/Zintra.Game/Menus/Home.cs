@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
-using Zintra.Platform;
-using Zintra.Platform.Ads;
 using Zintra.Game.Sound;
 using Zintra.Game.State;
+using Zintra.Platform;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -87,10 +87,10 @@ public sealed class Home : Behaviour
         if (trovato == 1) loading.Active = false;
     }
 
-    public void LoadSingleplayer() => Screens.Load(2);
+    public void LoadSingleplayer() => Screens.Load(ScreenIndex.LevelMenu);
     public void LoadMenu() => StartTask(wait());
-    public void LoadMultiplayer() => Screens.Load(11);
-    public void LoadAllenamento() => Screens.Load(8);
+    public void LoadMultiplayer() => Screens.Load(ScreenIndex.Multiplayer);
+    public void LoadAllenamento() => Screens.Load(ScreenIndex.Level3);
     public void LoadLeaderboard() => StartTask(Leaderboard());
     public void sfida() => SfidaPanel.Active = true;
     public void okButton() => StartTask(waitok());
@@ -130,7 +130,7 @@ public sealed class Home : Behaviour
     private IEnumerable wait()
     {
         yield return Wait.Seconds(0.5);
-        Screens.Load(2);
+        Screens.Load(ScreenIndex.LevelMenu);
     }
 
     private IEnumerable waitok()
@@ -151,8 +151,7 @@ public sealed class Home : Behaviour
             yield break;
         }
         if (!Reply.TryInt(request.Body, out var count)) yield break;
-        p = count;
-        Platform.Prefs.SetInt(Login.Nickname ?? "", p);
+        StarTotal.Keep(Platform, count);
         Platform.Log.Write("Home.p = " + p.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -171,6 +170,6 @@ public sealed class Home : Behaviour
         var request = Platform.Server.Leaderboard();
         yield return request;
         leaderboard = [.. Reply.Split(request.Body, '\n')];
-        Screens.Load(11);
+        Screens.Load(ScreenIndex.Multiplayer);
     }
 }

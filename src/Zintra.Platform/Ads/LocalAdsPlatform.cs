@@ -25,6 +25,10 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
         this.random = random ?? new Random();
     }
 
+    /// As the settings Ads:LoadDelaySeconds and Ads:FillRate ask, each falling back to its default.
+    public static LocalAdsPlatform FromSettings(TimeProvider clock, ISettings settings, IDebugLog log) =>
+        new(clock, settings.Number("Ads:LoadDelaySeconds", 1.5, log), settings.Number("Ads:FillRate", 1.0, log));
+
     public TimeSpan LoadDelay { get; }
     public double FillRate { get; }
     public IReadOnlyList<string> Initializations => initializations;

@@ -227,7 +227,7 @@ public class Switch : Element
     public override string Kind => "switch";
 }
 
-/// A digit wheel: a label with an up and a down button. Keys reach it through the same buttons.
+/// A wheel of values: a label with an up and a down button. Keys reach it through the same buttons.
 public class Wheel : Element
 {
     public Wheel(string name, Label display, Button up, Button down) : base(name)
@@ -240,5 +240,8 @@ public class Wheel : Element
     public Label Display { get; }
     public Button Up { get; }
     public Button Down { get; }
+    /// What the wheel shows, in the order its up button steps through them. A typed value that
+    /// is one of them turns the wheel up until it shows it; the game says what they are.
+    public IReadOnlyList<string> Values { get; init; } = [];
     public override string Kind => "wheel";
 }

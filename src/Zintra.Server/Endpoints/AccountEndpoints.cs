@@ -3,59 +3,50 @@ using Zintra.Server.Storage;
 
 namespace Zintra.Server.Endpoints;
 
-/// <summary>/checkUsername.php, /signin.php, /Login.php, /LoginPunti.php: all rate limited per address.</summary>
+/// <summary>/checkUsername.php, /signin.php, /Login.php, /LoginPunti.php: no session, all rate limited per address.</summary>
 internal static class AccountEndpoints
 {
     public const string RateLimitPolicy = "accounts";
 
+    public const string Success = "Success";
+
     public static void MapAccountEndpoints(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("").RequireRateLimiting(RateLimitPolicy);
+        var group = app.MapFormGroup().RequireRateLimiting(RateLimitPolicy);
 
-        group.MapPost("/checkUsername.php", async (HttpContext http, AccountService accounts) =>
-        {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var nickname = form.Nickname("nickname");
-            return Replies.Text(await accounts.IsTakenAsync(nickname, http.RequestAborted) ? Replies.ErrorText : Replies.OkText);
-        });
+        group.MapPost("/checkUsername.php", async (RequestForm form, AccountService accounts, CancellationToken ct) =>
+            Replies.Text(await accounts.IsTakenAsync(form.Nickname("nickname"), ct) ? Replies.ErrorText : Replies.OkText));
 
         // No session here: the game logs in after signing up.
-        group.MapPost("/signin.php", async (HttpContext http, AccountService accounts, LeaderboardCache board) =>
+        group.MapPost("/signin.php", async (Credentials account, AccountService accounts, LeaderboardCache board, CancellationToken ct) =>
         {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var nickname = form.Nickname("nickname");
-            var password = form.Password("password");
-            if (!await accounts.SignUpAsync(nickname, password, http.RequestAborted))
+            if (!await accounts.SignUpAsync(account.Nickname, account.Password, ct))
                 throw RequestRefusedException.Conflict("nickname taken");
             board.Invalidate();
             return Replies.Text(Success);
         });
 
-        group.MapPost("/Login.php", async (HttpContext http, AccountService accounts, SessionService sessions) =>
+        group.MapPost("/Login.php", async (Credentials login, AccountService accounts, SessionService sessions, HttpContext http) =>
         {
-            var (nickname, password) = await CredentialsAsync(http);
-            if (!await accounts.CheckPasswordAsync(nickname, password, http.RequestAborted))
+            if (!await accounts.CheckPasswordAsync(login.Nickname, login.Password, http.RequestAborted))
                 throw RequestRefusedException.Forbidden("wrong nickname or password");
-            await sessions.StartAsync(http, nickname);
+            await sessions.StartAsync(http, login.Nickname);
             return Replies.Text(Success);
         });
 
         // Sent beside every login; answers the star total to the owner of the account only.
-        group.MapPost("/LoginPunti.php", async (HttpContext http, AccountService accounts, IGameStore store) =>
+        group.MapPost("/LoginPunti.php", async (Credentials login, AccountService accounts, IGameStore store, CancellationToken ct) =>
         {
-            var (nickname, password) = await CredentialsAsync(http);
-            if (!await accounts.CheckPasswordAsync(nickname, password, http.RequestAborted))
+            if (!await accounts.CheckPasswordAsync(login.Nickname, login.Password, ct))
                 throw RequestRefusedException.Forbidden("wrong nickname or password");
-            var stars = await store.GetStarsAsync(nickname, http.RequestAborted);
+            var stars = await store.GetStarsAsync(login.Nickname, ct);
             return Replies.Text(StarEndpoints.Decimal(stars ?? 0));
         });
     }
+}
 
-    public const string Success = "Success";
-
-    private static async Task<(string Nickname, string Password)> CredentialsAsync(HttpContext http)
-    {
-        var form = await RequestForm.ReadAsync(http.Request);
-        return (form.Nickname("nickname"), form.Password("password"));
-    }
+/// <summary>nickname and password, as the sign-up and both login requests send them.</summary>
+internal sealed record Credentials(string Nickname, string Password) : IFormFields<Credentials>
+{
+    public static Credentials Read(RequestForm form) => new(form.Nickname("nickname"), form.Password("password"));
 }

@@ -1,4 +1,3 @@
-using Zintra.Server.Accounts;
 using Zintra.Server.Rooms;
 
 namespace Zintra.Server.Endpoints;
@@ -11,37 +10,44 @@ internal static class DuelEndpoints
 
     public static void MapDuelEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/Check.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
-        {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var player = form.Nickname("utente");
-            await sessions.RequireAsync(http, player);
-            return Replies.Text(await matches.PollResultAsync(room, player, http.RequestAborted));
-        });
+        var duels = app.MapFormGroup();
 
-        app.MapPost("/AggiornaPartita.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
-        {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var player = form.Nickname("utente");
-            var moves = form.Integer("punteggio");
-            form.Integer("level");
-            // The loser's poll reads the winner's moves as "finished"; it must never be 0.
-            if (moves < 1)
-                throw RequestRefusedException.BadRequest("a finished result has at least one move");
-            await sessions.RequireAsync(http, player);
-            return Replies.Text(await matches.FinishAsync(room, player, moves) ? Won : Lost);
-        });
+        var own = duels.MapGroup("").RequireSessionOfNamedPlayer();
+
+        own.MapPost("/Check.php", async (Seat seat, MatchService matches, CancellationToken ct) =>
+            Replies.Text(await matches.PollResultAsync(seat.Room, seat.Player, ct)));
+
+        own.MapPost("/AggiornaPartita.php", async (DuelResult result, MatchService matches) =>
+            Replies.Text(await matches.FinishAsync(result.Room, result.Player, result.Moves) ? Won : Lost));
 
         // No player field: the room is deleted in the name of the session's player, who must be in it.
-        app.MapPost("/Elimina.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
+        var members = duels.MapGroup("").RequireAnySession();
+
+        members.MapPost("/Elimina.php", async (DuelRoom duel, MatchService matches, HttpContext http) =>
         {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var actor = await sessions.RequireAnyAsync(http);
-            await matches.DeleteAsync(room, actor);
+            await matches.DeleteAsync(duel.Room, http.SessionPlayer());
             return Replies.Ok();
         });
     }
+}
+
+/// <summary>room, utente, punteggio (the winner's moves) and level (unused: the room has one).</summary>
+internal sealed record DuelResult(string Room, string Player, int Moves) : IFormFields<DuelResult>, IActsForPlayer
+{
+    public static DuelResult Read(RequestForm form)
+    {
+        var seat = Seat.Read(form);
+        var moves = form.Integer("punteggio");
+        form.Integer("level");
+        // The loser's poll reads the winner's moves as "finished"; it must never be 0.
+        if (moves < 1)
+            throw RequestRefusedException.BadRequest("a finished result has at least one move");
+        return new(seat.Room, seat.Player, moves);
+    }
+}
+
+/// <summary>room alone.</summary>
+internal sealed record DuelRoom(string Room) : IFormFields<DuelRoom>
+{
+    public static DuelRoom Read(RequestForm form) => new(form.Room("room"));
 }

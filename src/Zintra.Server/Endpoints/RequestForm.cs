@@ -27,7 +27,20 @@ internal sealed class RequestForm
 
     private RequestForm(Dictionary<string, List<string>> fields) => this.fields = fields;
 
-    public static async Task<RequestForm> ReadAsync(HttpRequest request)
+    /// <summary>
+    /// The request's form, read from the body on first use and then kept with the request. Minimal APIs bind a
+    /// handler's <see cref="RequestForm"/> parameter through this method.
+    /// </summary>
+    public static async ValueTask<RequestForm> BindAsync(HttpContext http)
+    {
+        if (http.Features.Get<RequestForm>() is { } read)
+            return read;
+        var form = await ReadAsync(http.Request);
+        http.Features.Set(form);
+        return form;
+    }
+
+    private static async Task<RequestForm> ReadAsync(HttpRequest request)
     {
         if (request.ContentLength == 0 || request.HttpContext.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false)
             return Empty;

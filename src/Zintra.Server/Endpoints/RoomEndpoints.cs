@@ -1,4 +1,3 @@
-using Zintra.Server.Accounts;
 using Zintra.Server.Rooms;
 
 namespace Zintra.Server.Endpoints;
@@ -8,64 +7,67 @@ internal static class RoomEndpoints
 {
     public static void MapRoomEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/activeRooms.php", async (HttpContext http, MatchService matches) =>
-        {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var level = form.Integer("level");
-            return Replies.Text(await matches.ListAsync(level, http.RequestAborted));
-        });
+        var rooms = app.MapFormGroup();
 
-        app.MapPost("/Partita.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
+        rooms.MapPost("/activeRooms.php", async (RequestForm form, MatchService matches, CancellationToken ct) =>
+            Replies.Text(await matches.ListAsync(form.Integer("level"), ct)));
+
+        var own = rooms.MapGroup("").RequireSessionOfNamedPlayer();
+
+        own.MapPost("/Partita.php", async (Registration registration, MatchService matches) =>
         {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var player = form.Nickname("utente");
-            form.Integer("punteggio");
-            var level = form.Integer("level");
-            var code = form.OptionalCode("codice");
-            await sessions.RequireAsync(http, player);
-            await matches.RegisterAsync(room, player, level, code);
+            await matches.RegisterAsync(registration.Room, registration.Player, registration.Level, registration.Code);
             return Replies.Ok();
         });
 
-        app.MapPost("/CheckAvversario.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
+        own.MapPost("/CheckAvversario.php", async (OpponentPoll poll, MatchService matches, CancellationToken ct) =>
+            Replies.Text(await matches.PollOpponentAsync(poll.Room, poll.Player, ct)));
+
+        own.MapPost("/annulla.php", async (Seat seat, MatchService matches) =>
         {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var player = form.Nickname("utente");
-            form.Integer("level");
-            await sessions.RequireAsync(http, player);
-            return Replies.Text(await matches.PollOpponentAsync(room, player, http.RequestAborted));
+            await matches.CancelAsync(seat.Room, seat.Player);
+            return Replies.Ok();
         });
+
+        own.MapPost("/prendiCodice.php", async (Seat seat, MatchService matches, CancellationToken ct) =>
+            Replies.Text(await matches.GetCodeAsync(seat.Room, seat.Player, ct)));
 
         // The game also releases the room-mate's entry, so any player of the room may name either player.
-        app.MapPost("/Free.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
+        var members = rooms.MapGroup("").RequireAnySession();
+
+        members.MapPost("/Free.php", async (Seat seat, MatchService matches, HttpContext http) =>
         {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var player = form.Nickname("utente");
-            var actor = await sessions.RequireAnyAsync(http);
-            await matches.ReleaseAsync(room, actor, player);
+            await matches.ReleaseAsync(seat.Room, http.SessionPlayer(), seat.Player);
             return Replies.Ok();
         });
+    }
+}
 
-        app.MapPost("/annulla.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
-        {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var player = form.Nickname("utente");
-            await sessions.RequireAsync(http, player);
-            await matches.CancelAsync(room, player);
-            return Replies.Ok();
-        });
+/// <summary>room and utente: a player's place in a room.</summary>
+internal sealed record Seat(string Room, string Player) : IFormFields<Seat>, IActsForPlayer
+{
+    public static Seat Read(RequestForm form) => new(form.Room("room"), form.Nickname("utente"));
+}
 
-        app.MapPost("/prendiCodice.php", async (HttpContext http, MatchService matches, SessionService sessions) =>
-        {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var room = form.Room("room");
-            var player = form.Nickname("utente");
-            await sessions.RequireAsync(http, player);
-            return Replies.Text(await matches.GetCodeAsync(room, player, http.RequestAborted));
-        });
+/// <summary>room, utente, punteggio (always 0, unused), level and, from a private room, codice.</summary>
+internal sealed record Registration(string Room, string Player, int Level, string? Code) : IFormFields<Registration>, IActsForPlayer
+{
+    public static Registration Read(RequestForm form)
+    {
+        var room = form.Room("room");
+        var player = form.Nickname("utente");
+        form.Integer("punteggio");
+        return new(room, player, form.Integer("level"), form.OptionalCode("codice"));
+    }
+}
+
+/// <summary>room, utente and level (unused: the room has one).</summary>
+internal sealed record OpponentPoll(string Room, string Player) : IFormFields<OpponentPoll>, IActsForPlayer
+{
+    public static OpponentPoll Read(RequestForm form)
+    {
+        var seat = Seat.Read(form);
+        form.Integer("level");
+        return new(seat.Room, seat.Player);
     }
 }

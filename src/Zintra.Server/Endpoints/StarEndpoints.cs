@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Zintra.Server.Accounts;
 using Zintra.Server.Storage;
 
 namespace Zintra.Server.Endpoints;
@@ -13,35 +12,32 @@ internal static class StarEndpoints
 
     public static void MapStarEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/AggiornaPunti.php", async (HttpContext http, IGameStore store, SessionService sessions, LeaderboardCache board) =>
+        var stars = app.MapFormGroup();
+
+        stars.MapPost("/Punti.php", (RequestForm form, IGameStore store, CancellationToken ct) =>
+            StarsOfAsync(form.Nickname("nickname"), store, ct));
+
+        stars.MapPost("/Stelle.php", (RequestForm form, IGameStore store, CancellationToken ct) =>
+            StarsOfAsync(form.Nickname("utente"), store, ct));
+
+        stars.MapPost("/Ranking.php", async (RequestForm form, IGameStore store, CancellationToken ct) =>
         {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var nickname = form.Nickname("nickname");
-            var stars = form.Integer("punti");
-            await sessions.RequireAsync(http, nickname);
-            if (!await store.SetStarsAsync(nickname, stars, CancellationToken.None))
-                throw RequestRefusedException.NotFound("no such player");
-            board.Invalidate();
-            return Replies.Ok();
-        });
-
-        app.MapPost("/Punti.php", (HttpContext http, IGameStore store) => StarsOfAsync(http, store, "nickname"));
-
-        app.MapPost("/Stelle.php", (HttpContext http, IGameStore store) => StarsOfAsync(http, store, "utente"));
-
-        app.MapPost("/Ranking.php", async (HttpContext http, IGameStore store) =>
-        {
-            var form = await RequestForm.ReadAsync(http.Request);
-            var nickname = form.Nickname("nickname");
-            var rank = await store.GetRankAsync(nickname, http.RequestAborted)
+            var rank = await store.GetRankAsync(form.Nickname("nickname"), ct)
                 ?? throw RequestRefusedException.NotFound("no such player");
             return Replies.Text(RankingText(rank));
         });
 
-        app.MapPost("/Leaderboard.php", async (HttpContext http, LeaderboardCache board) =>
+        // No field, but the body is still read as a form, by the group.
+        stars.MapPost("/Leaderboard.php", async (LeaderboardCache board, CancellationToken ct) => Replies.Text(await board.GetAsync(ct)));
+
+        var own = stars.MapGroup("").RequireSessionOfNamedPlayer();
+
+        own.MapPost("/AggiornaPunti.php", async (StarTotal total, IGameStore store, LeaderboardCache board) =>
         {
-            await RequestForm.ReadAsync(http.Request);
-            return Replies.Text(await board.GetAsync(http.RequestAborted));
+            if (!await store.SetStarsAsync(total.Player, total.Stars, CancellationToken.None))
+                throw RequestRefusedException.NotFound("no such player");
+            board.Invalidate();
+            return Replies.Ok();
         });
     }
 
@@ -64,12 +60,15 @@ internal static class StarEndpoints
         return text.ToString();
     }
 
-    private static async Task<IResult> StarsOfAsync(HttpContext http, IGameStore store, string field)
+    private static async Task<IResult> StarsOfAsync(string nickname, IGameStore store, CancellationToken ct)
     {
-        var form = await RequestForm.ReadAsync(http.Request);
-        var nickname = form.Nickname(field);
-        var stars = await store.GetStarsAsync(nickname, http.RequestAborted)
-            ?? throw RequestRefusedException.NotFound("no such player");
+        var stars = await store.GetStarsAsync(nickname, ct) ?? throw RequestRefusedException.NotFound("no such player");
         return Replies.Text(Decimal(stars));
     }
+}
+
+/// <summary>nickname and punti: the player's new star total, absolute.</summary>
+internal sealed record StarTotal(string Player, int Stars) : IFormFields<StarTotal>, IActsForPlayer
+{
+    public static StarTotal Read(RequestForm form) => new(form.Nickname("nickname"), form.Integer("punti"));
 }

@@ -1,4 +1,5 @@
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests.Support;
 

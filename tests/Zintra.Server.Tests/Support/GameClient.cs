@@ -13,10 +13,22 @@ public sealed class GameClient : IDisposable
 {
     private readonly HttpClient http;
 
+    /// <summary>A client of the server at this address, over sockets (a server in a process of its own, say).</summary>
     public GameClient(Uri baseAddress, string nickname = "", string password = "", CookieContainer? cookies = null)
+        : this(baseAddress, OverSockets, nickname, password, cookies)
+    {
+    }
+
+    public GameClient(ServerUnderTest server, string nickname = "", string password = "", CookieContainer? cookies = null)
+        : this(server.BaseAddress, server.Handler, nickname, password, cookies)
+    {
+    }
+
+    private GameClient(Uri baseAddress, Func<CookieContainer, HttpMessageHandler> handler, string nickname, string password,
+        CookieContainer? cookies)
     {
         Cookies = cookies ?? new CookieContainer();
-        http = new HttpClient(new SocketsHttpHandler { CookieContainer = Cookies, UseCookies = true })
+        http = new HttpClient(handler(Cookies))
         {
             BaseAddress = baseAddress,
             Timeout = TimeSpan.FromSeconds(60),
@@ -25,12 +37,16 @@ public sealed class GameClient : IDisposable
         Password = password;
     }
 
+    public static HttpMessageHandler OverSockets(CookieContainer cookies) =>
+        new SocketsHttpHandler { CookieContainer = cookies, UseCookies = true };
+
     public CookieContainer Cookies { get; }
 
     /// <summary>The same player, with the same session cookie, talking to another server.</summary>
-    public GameClient On(GameServer server) => On(server.BaseAddress);
+    public GameClient On(ServerUnderTest server) => new(server, Nickname, Password, Cookies);
 
     public GameClient On(Uri server) => new(server, Nickname, Password, Cookies);
+
     public string Nickname { get; }
     public string Password { get; }
 

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -7,16 +8,16 @@ using Npgsql;
 namespace Zintra.Server.Tests.Support;
 
 /// <summary>
-/// One fresh database of one provider, and a real server on it listening on 127.0.0.1. Tests may start more
-/// servers on the same database (other settings, or a second instance).
+/// One fresh database of one provider, and a server on it in this process. Tests may start more servers on the
+/// same database (other settings, or a second instance), in this process or, for what needs a socket, on Kestrel.
 /// </summary>
 public abstract class StorageFixture : IAsyncLifetime
 {
-    private readonly List<GameServer> servers = [];
+    private readonly List<ServerUnderTest> servers = [];
     private readonly Dictionary<string, Task<object>> shared = [];
-    private GameServer? server;
+    private ServerUnderTest? server;
 
-    /// <summary>Test settings: any free port, a short hold so polls answering "0" cost little, no rate limit in the way.</summary>
+    /// <summary>Test settings: any free port (on Kestrel), a short hold so polls answering "0" cost little, no rate limit in the way.</summary>
     public static readonly IReadOnlyDictionary<string, string?> TestSettings = new Dictionary<string, string?>
     {
         ["Urls"] = "http://127.0.0.1:0",
@@ -28,7 +29,7 @@ public abstract class StorageFixture : IAsyncLifetime
 
     public string? SkipReason { get; protected set; }
 
-    public GameServer Server => server ?? throw new InvalidOperationException("no server: " + SkipReason);
+    public ServerUnderTest Server => server ?? throw new InvalidOperationException("no server: " + SkipReason);
 
     public LogSink Logs { get; } = new();
 
@@ -54,15 +55,24 @@ public abstract class StorageFixture : IAsyncLifetime
 
     public void Require() => Skip.If(SkipReason is not null, SkipReason);
 
-    /// <summary>Another server on the same storage, with these settings over the test settings.</summary>
-    public async Task<GameServer> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null)
+    /// <summary>Another server in this process on the same storage, with these settings over the test settings.</summary>
+    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
+        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs);
+
+    /// <summary>As <see cref="StartServerAsync"/>, on real Kestrel: for a test that needs a socket.</summary>
+    public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
+        StartAsync(ServerUnderTest.StartOnKestrelAsync, overrides, logs);
+
+    private async Task<ServerUnderTest> StartAsync(
+        Func<IReadOnlyDictionary<string, string?>, Action<WebApplicationBuilder>, Task<ServerUnderTest>> start,
+        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs)
     {
         var settings = new Dictionary<string, string?>(TestSettings);
         foreach (var (key, value) in StorageSettings)
             settings[key] = value;
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
             settings[key] = value;
-        var started = await GameServerHost.StartAsync(settings, builder =>
+        var started = await start(settings, builder =>
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs ?? Logs);
@@ -72,17 +82,19 @@ public abstract class StorageFixture : IAsyncLifetime
         return started;
     }
 
-    public GameClient Client(GameServer? on = null) => new((on ?? Server).BaseAddress);
+    public GameClient Client(ServerUnderTest? on = null) => new(on ?? Server);
 
     /// <summary>A player signed up and logged in, with its session cookie.</summary>
-    public Task<GameClient> NewPlayerAsync(GameServer? on = null) => NewPlayerAsync((on ?? Server).BaseAddress);
+    public Task<GameClient> NewPlayerAsync(ServerUnderTest? on = null) =>
+        SignUpAsync(new GameClient(on ?? Server, Names.Nickname(), "pw-" + Names.Random(12)));
 
     /// <summary>A player signed up and logged in on the server at this address (one in a process of its own, say).</summary>
-    public static async Task<GameClient> NewPlayerAsync(Uri server)
+    public static Task<GameClient> NewPlayerAsync(Uri server) =>
+        SignUpAsync(new GameClient(server, Names.Nickname(), "pw-" + Names.Random(12)));
+
+    private static async Task<GameClient> SignUpAsync(GameClient client)
     {
-        var nickname = Names.Nickname();
-        var password = "pw-" + Names.Random(12);
-        var client = new GameClient(server, nickname, password);
+        var (nickname, password) = (client.Nickname, client.Password);
         Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/signin.php", ("nickname", nickname), ("password", password)));
         Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/Login.php", ("nickname", nickname), ("password", password)));
         return client;
@@ -132,7 +144,7 @@ public abstract class StorageFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        List<GameServer> all;
+        List<ServerUnderTest> all;
         lock (servers)
             all = [.. servers];
         foreach (var s in all)

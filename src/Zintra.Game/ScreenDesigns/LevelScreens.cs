@@ -1,4 +1,5 @@
 using Zintra.Game.Play;
+using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 using static Zintra.Game.ScreenDesigns.Kit;
@@ -21,11 +22,7 @@ public static class LevelScreens
         TopBar(c, title, "LoadMenu", () => level.LoadMenu());
         var nick = Text(c, "nick", "OFFLINE", new Rect(380, 24, 140, 56), Theme.SmallSize, Theme.TextMuted, Align.End);
 
-        var board = PlayBoard(c, n, $"{n} DIGITS · {rules.MoveLimit} MOVES");
-        Action[] ups = [() => level.clickFrecciaSu1(), () => level.clickFrecciaSu2(), () => level.clickFrecciaSu3(), () => level.clickFrecciaSu4(), () => (level as Livello4)?.clickFrecciaSu5()];
-        Action[] downs = [() => level.clickFrecciaGiu1(), () => level.clickFrecciaGiu2(), () => level.clickFrecciaGiu3(), () => level.clickFrecciaGiu4(), () => (level as Livello4)?.clickFrecciaGiu5()];
-        var wheels = Wheels(c, 610, n, ups, downs);
-        Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => level.clickEnter(), role: ButtonRole.Default);
+        var board = PlayBoard.Build(c, n, $"{n} DIGITS · {rules.MoveLimit} MOVES", () => level);
 
         var (end, endCard) = Modal(c, "endPanel", 400);
         var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 250), Theme.BodySize + 2, bold: true);
@@ -39,33 +36,12 @@ public static class LevelScreens
 
         level = s.Add<T>(l =>
         {
-            l.cod1 = wheels[0];
-            l.cod2 = n > 1 ? wheels[1] : null;
-            l.cod3 = n > 2 ? wheels[2] : null;
-            l.cod4 = n > 3 ? wheels[3] : null;
-            l.cod5 = n > 4 ? wheels[4] : null;
-            l.segreto = board.Segreto;
-            l.codice = board.Codice;
+            board.Fill(l);
             l.endPanel = end;
             l.exitPanel = exit;
             l.endText = endText;
             l.nick = nick;
         });
-    }
-
-    public readonly record struct Board(Label Segreto, Label Codice);
-
-    /// The secret box and the history of moves, shared by every play screen.
-    public static Board PlayBoard(Element c, int digits, string subtitle)
-    {
-        var box = Card(c, "", new Rect((W - 220) / 2, 96, 220, 72), Theme.SurfaceRaised);
-        box.Border = Theme.Primary;
-        var segreto = Text(box, "segreto", new string('?', digits), new Rect(0, 0, 220, 72), 40, Theme.Primary, bold: true, mono: true);
-        Text(c, "", subtitle, new Rect(0, 172, W, 32), Theme.SmallSize, Theme.TextMuted);
-        var history = Card(c, "", new Rect(Margin, 210, W - 2 * Margin, 380));
-        var codice = Text(history, "codice", "", new Rect(20, 14, history.Rect.W - 40, history.Rect.H - 28), Theme.BodySize, h: Align.Start, v: Align.End, mono: true);
-        codice.Wrap = false;
-        return new Board(segreto, codice);
     }
 }
 
@@ -76,22 +52,18 @@ public static class PracticeScreen
     {
         var c = s.Canvas;
         Livello0 level = null!;
-        TopBar(c, "PRACTICE", "backToMenu", () => Screens.Load(2));
-        var board = LevelScreens.PlayBoard(c, 1, "1 DIGIT · NO LIMIT");
-        var wheels = Wheels(c, 610, 1, [() => level.clickFrecciaSu1()], [() => level.clickFrecciaGiu1()]);
-        Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => level.clickEnter(), role: ButtonRole.Default);
+        TopBar(c, "PRACTICE", "backToMenu", () => Screens.Load(ScreenIndex.LevelMenu));
+        var board = PlayBoard.Build(c, 1, "1 DIGIT · NO LIMIT", () => level);
 
         var (end, card) = Modal(c, "endPanel", 400);
         Text(card, "", "CRACKED!", new Rect(24, 24, card.Rect.W - 48, 70), Theme.TitleSize, Theme.Primary, bold: true);
         var endText = Text(card, "endText", "", new Rect(24, 110, card.Rect.W - 48, 150), Theme.HeadingSize, bold: true);
         Button(card, "closeEndPanel", "CLOSE", new Rect(24, 300, 220, 72), () => end.Active = false, ButtonStyle.Secondary, ButtonRole.Back);
-        Button(card, "backToMenu", "MENU", new Rect(card.Rect.W - 244, 300, 220, 72), () => Screens.Load(2), role: ButtonRole.Default);
+        Button(card, "backToMenu", "MENU", new Rect(card.Rect.W - 244, 300, 220, 72), () => Screens.Load(ScreenIndex.LevelMenu), role: ButtonRole.Default);
 
         level = s.Add<Livello0>(l =>
         {
-            l.cod1 = wheels[0];
-            l.segreto = board.Segreto;
-            l.codice = board.Codice;
+            board.Fill(l);
             l.endPanel = end;
             l.endText = endText;
         });

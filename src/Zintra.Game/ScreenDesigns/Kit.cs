@@ -1,3 +1,4 @@
+using Zintra.Game.Play;
 using Zintra.Platform.Ui;
 
 namespace Zintra.Game.ScreenDesigns;
@@ -76,7 +77,7 @@ public static class Kit
             var down = new Button($"clickFrecciaGiu{n}") { Style = ButtonStyle.Arrow, Picture = "arrow-down" };
             down.Rect = new Rect(0, arrowH + digitH, wheelW, arrowH);
             down.OnClick(downs[i]);
-            var wheel = parent.Add(new Wheel($"wheel{n}", digit, up, down));
+            var wheel = parent.Add(new Wheel($"wheel{n}", digit, up, down) { Values = CodeRules.WheelDigits });
             wheel.Rect = new Rect(x, y, wheelW, 2 * arrowH + digitH);
             wheel.Add(up);
             wheel.Add(digit);

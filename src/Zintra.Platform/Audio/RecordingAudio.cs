@@ -1,8 +1,7 @@
-using Zintra.Platform.Audio;
+namespace Zintra.Platform.Audio;
 
-namespace Zintra.Game.Tests.Support;
-
-/// Keeps what would be heard: the sources playing, their mute state, the one-shot plays.
+/// Plays nothing and keeps what would be heard: the sources playing, their mute state, the
+/// one-shot plays. The headless host's audio.
 public sealed class RecordingAudio : IAudioBackend
 {
     public List<AudioSource> Playing { get; } = [];

@@ -1,4 +1,5 @@
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 using static Zintra.Game.ScreenDesigns.Kit;
@@ -12,17 +13,13 @@ public static class DuelScreen
     {
         var c = s.Canvas;
         Livello3 duel = null!;
-        TopBar(c, "DUEL", "leaveDuel", () => Screens.Load(11), "LEAVE");
+        TopBar(c, "DUEL", "leaveDuel", () => Screens.Load(ScreenIndex.Multiplayer), "LEAVE");
         // Who plays and in which room, captioned, on either side of the secret code.
         Text(c, "", "YOU", new Rect(Margin, 102, 122, 24), Theme.SmallSize, Theme.TextMuted, Align.Start);
         var nick = Text(c, "nick", "", new Rect(Margin, 128, 122, 32), Theme.BodySize, Theme.Text, Align.Start, bold: true);
         Text(c, "", "ROOM", new Rect(W - Margin - 122, 102, 122, 24), Theme.SmallSize, Theme.TextMuted, Align.End);
         var room = Text(c, "room", "", new Rect(W - Margin - 122, 128, 122, 32), Theme.BodySize, Theme.Text, Align.End, bold: true);
-        var board = LevelScreens.PlayBoard(c, 4, "FIRST TO CRACK THE CODE WINS");
-        var wheels = Wheels(c, 610, 4,
-            [() => duel.clickFrecciaSu1(), () => duel.clickFrecciaSu2(), () => duel.clickFrecciaSu3(), () => duel.clickFrecciaSu4()],
-            [() => duel.clickFrecciaGiu1(), () => duel.clickFrecciaGiu2(), () => duel.clickFrecciaGiu3(), () => duel.clickFrecciaGiu4()]);
-        Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => duel.clickEnter(), role: ButtonRole.Default);
+        var board = PlayBoard.Build(c, 4, "FIRST TO CRACK THE CODE WINS", () => duel);
 
         var (end, endCard) = Modal(c, "endPanel", 360);
         var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 210), Theme.TitleSize - 8, Theme.Primary, bold: true);
@@ -32,18 +29,16 @@ public static class DuelScreen
         var result = Text(end2Card, "risultatoText", "", new Rect(24, 24, end2Card.Rect.W - 48, 200), Theme.TitleSize - 4, bold: true);
         Button(end2Card, "clickReward", "WATCH AN AD · +5 STARS", new Rect(24, 244, end2Card.Rect.W - 48, 64), () => duel.clickReward(), ButtonStyle.Ghost, picture: "star", size: Theme.SmallSize);
         var half = (end2Card.Rect.W - 48 - 16) / 2;
-        Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 380, half, 72), () => Screens.Load(11), role: ButtonRole.Default);
-        Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 24 - half, 380, half, 72), () => Screens.Load(1), ButtonStyle.Secondary, ButtonRole.Back);
+        Button(end2Card, "backToMultiplayer", "PLAY AGAIN", new Rect(24, 380, half, 72), () => Screens.Load(ScreenIndex.Multiplayer), role: ButtonRole.Default);
+        Button(end2Card, "backToHome", "HOME", new Rect(end2Card.Rect.W - 24 - half, 380, half, 72), () => Screens.Load(ScreenIndex.Home), ButtonStyle.Secondary, ButtonRole.Back);
 
         var (bad, badCard) = Modal(c, "badCodePanel", 320);
         Text(badCard, "", Livello3.UnplayableCode, new Rect(24, 24, badCard.Rect.W - 48, 170), Theme.HeadingSize - 4, Theme.Primary, bold: true);
-        Button(badCard, "backToMultiplayer", "BACK", new Rect(24, 224, badCard.Rect.W - 48, 72), () => Screens.Load(11), role: ButtonRole.Default);
+        Button(badCard, "backToMultiplayer", "BACK", new Rect(24, 224, badCard.Rect.W - 48, 72), () => Screens.Load(ScreenIndex.Multiplayer), role: ButtonRole.Default);
 
         duel = s.Add<Livello3>(d =>
         {
-            (d.cod1, d.cod2, d.cod3, d.cod4) = (wheels[0], wheels[1], wheels[2], wheels[3]);
-            d.segreto = board.Segreto;
-            d.codice = board.Codice;
+            board.Fill(d);
             d.room = room;
             d.nick = nick;
             d.risultatoText = result;

@@ -1,4 +1,5 @@
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -8,18 +9,18 @@ namespace Zintra.Game.ScreenDesigns;
 public static class GameScreens
 {
     public static ScreenCatalog Catalog() => new ScreenCatalog()
-        .Add(0, WithMusic(LoginScreen.Build))
-        .Add(1, WithMusic(HomeScreen.Build))
-        .Add(2, WithClicks(MenuScreen.Build))
-        .Add(3, WithClicks(LevelScreens.Level1))
-        .Add(4, WithClicks(LevelScreens.Level2))
-        .Add(5, WithClicks(DuelScreen.Build))
-        .Add(6, WithClicks(LevelScreens.Level4))
-        .Add(7, WithClicks(SigninScreen.Build))
-        .Add(8, WithClicks(LevelScreens.Level3))
-        .Add(9, WithClicks(PracticeScreen.Build))
-        .Add(10, WithClicks(OlderFormsScreen.Build))
-        .Add(11, WithClicks(MultiplayerScreen.Build));
+        .Add(ScreenIndex.Login, WithMusic(LoginScreen.Build))
+        .Add(ScreenIndex.Home, WithMusic(HomeScreen.Build))
+        .Add(ScreenIndex.LevelMenu, WithClicks(MenuScreen.Build))
+        .Add(ScreenIndex.Level1, WithClicks(LevelScreens.Level1))
+        .Add(ScreenIndex.Level2, WithClicks(LevelScreens.Level2))
+        .Add(ScreenIndex.Duel, WithClicks(DuelScreen.Build))
+        .Add(ScreenIndex.Level4, WithClicks(LevelScreens.Level4))
+        .Add(ScreenIndex.SignUp, WithClicks(SigninScreen.Build))
+        .Add(ScreenIndex.Level3, WithClicks(LevelScreens.Level3))
+        .Add(ScreenIndex.Practice, WithClicks(PracticeScreen.Build))
+        .Add(ScreenIndex.OlderForms, WithClicks(OlderFormsScreen.Build))
+        .Add(ScreenIndex.Multiplayer, WithClicks(MultiplayerScreen.Build));
 
     /// Every button of the screen clicks when pressed.
     private static ScreenDesign WithClicks(ScreenDesign design) => s =>

@@ -1,4 +1,5 @@
 using Zintra.Game.Menus;
+using Zintra.Platform;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 using static Zintra.Game.ScreenDesigns.Kit;
@@ -41,7 +42,8 @@ public static class HomeScreen
         var info = Card(c, "infoPanel", new Rect(Margin, 96, W - 2 * Margin, 220), Theme.SurfaceRaised);
         info.Border = Theme.Primary;
         Text(info, "", "ONLINE DUEL", new Rect(20, 12, 300, 36), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
-        var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 52, info.Rect.W - 40, 160), Theme.SmallSize, h: Align.Start, v: Align.Start);
+        var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 52, info.Rect.W - 40, 132), Theme.SmallSize, h: Align.Start, v: Align.Start);
+        Text(info, "version", $"Zintra {BuildInfo.Version}", new Rect(20, 188, info.Rect.W - 40, 24), Theme.SmallSize, Theme.TextMuted, Align.End);
         var infoButton = Button(info, "OnClickLinguaInfo", "", new Rect(info.Rect.W - 76, 10, 60, 40), () => home.OnClickLinguaInfo(), ButtonStyle.Secondary, picture: "flag-it");
         info.Active = false;
 

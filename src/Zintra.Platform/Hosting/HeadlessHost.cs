@@ -1,53 +1,37 @@
-using Microsoft.Extensions.Time.Testing;
-using Zintra.Game.ScreenDesigns;
-using Zintra.Platform;
 using Zintra.Platform.Ads;
+using Zintra.Platform.Audio;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
-namespace Zintra.Game.Tests.Support;
+namespace Zintra.Platform.Hosting;
 
-/// Steps the game's frames on a fake clock, clicks and types by element name, reads labels.
+/// Runs the game without a window: frames stepped on a clock that moves only when told,
+/// clicks and keys given by element name, the log and what would be heard kept in memory to
+/// read back. Tests and scripted runs drive it.
 public sealed class HeadlessHost : IDisposable
 {
     public static readonly TimeSpan FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
-    private readonly bool ownsFolder;
+    private readonly ScratchFolder? scratch;
 
-    public HeadlessHost(IGameServer? server = null, string? dataFolder = null, int startScreen = 0, Func<Random>? random = null,
-        ISettings? settings = null, Func<TimeProvider, LocalAdsPlatform>? ads = null, ScreenCatalog? screens = null)
+    /// The setup gives every service but the clock, the log and the audio, which are the host's
+    /// own. With no data folder the run keeps its files in a scratch folder, removed on Dispose.
+    public HeadlessHost(ScreenCatalog screens, PlatformSetup setup, int startScreen = 0)
     {
-        ownsFolder = dataFolder == null;
-        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("zintra-test-").FullName;
-        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
-        Log = new MemoryLog();
-        Audio = new RecordingAudio();
-        Ads = ads?.Invoke(Clock);
-        Server = server ?? new ScriptedServer();
-        Services = new PlatformServices
-        {
-            Clock = Clock,
-            Prefs = new FilePrefs(Path.Combine(DataFolder, "prefs.json"), Log),
-            Credentials = new FileCredentialVault(DataFolder, Log),
-            Server = Server,
-            Log = Log,
-            Settings = settings ?? new DictionarySettings(),
-            NewRandom = random ?? (() => new Random()),
-            Ads = Ads,
-            Audio = Audio,
-            FrameServices = Ads == null ? [] : [Ads],
-        };
-        Loop = new GameLoop(Services, screens ?? GameScreens.Catalog());
+        scratch = setup.DataFolder == null ? ScratchFolder.Create("zintra-headless-") : null;
+        DataFolder = setup.DataFolder ?? scratch!.Path;
+        Services = (setup with { Clock = Clock, Log = Log, Audio = Audio, DataFolder = DataFolder }).Build();
+        Loop = new GameLoop(Services, screens);
         Loop.LoadScreenNow(startScreen);
         Step();
     }
 
     public string DataFolder { get; }
-    public FakeTimeProvider Clock { get; }
-    public MemoryLog Log { get; }
-    public IGameServer Server { get; }
-    public RecordingAudio Audio { get; }
-    /// The ads platform, when the test asked for one (the fake clock drives its loads).
-    public LocalAdsPlatform? Ads { get; }
+    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+    public MemoryLog Log { get; } = new();
+    public RecordingAudio Audio { get; } = new();
+    public IGameServer Server => Services.Server;
+    /// The ads platform, when the setup has one (the host's clock drives its loads).
+    public IAdsPlatform? Ads => Services.Ads;
     public PlatformServices Services { get; }
     public GameLoop Loop { get; }
     public int Screen => Loop.CurrentScreen;
@@ -94,14 +78,14 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public bool CanClick(string name) => All(name).Any(Loop.IsReachable);
+    public bool CanClick(string name) => All(name).Any(Loop.Input.IsReachable);
 
     /// Clicks the reachable element of that name, as a player could, and steps two frames:
     /// the click's own and the next, where a task resumes on a reply already there.
     public void Click(string name)
     {
-        var target = All(name).FirstOrDefault(Loop.IsReachable) ?? throw new InvalidOperationException($"'{name}' cannot be clicked on screen {Screen}");
-        Loop.PostClick(target);
+        var target = All(name).FirstOrDefault(Loop.Input.IsReachable) ?? throw new InvalidOperationException($"'{name}' cannot be clicked on screen {Screen}");
+        Loop.Input.PostClick(target);
         Step(2);
     }
 
@@ -109,26 +93,26 @@ public sealed class HeadlessHost : IDisposable
     public void ClickAt(Element e)
     {
         var r = e.AbsoluteRect;
-        Loop.PostClick(r.X + r.W / 2, r.Y + r.H / 2);
+        Loop.Input.PostClick(r.X + r.W / 2, r.Y + r.H / 2);
         Step();
     }
 
     public void Type(string field, string text)
     {
         Click(field);
-        Loop.PostText(text);
+        Loop.Input.PostText(text);
         Step();
     }
 
     public void Press(Key key, bool shift = false)
     {
-        Loop.PostKey(key, shift);
+        Loop.Input.PostKey(key, shift);
         Step(2);
     }
 
     public void Keys(string text)
     {
-        Loop.PostText(text);
+        Loop.Input.PostText(text);
         Step();
     }
 
@@ -148,8 +132,5 @@ public sealed class HeadlessHost : IDisposable
     public TResult Read<TResult>(Func<TResult> read) => Loop.Do(read);
     public void Run(Action act) => Loop.Do(act);
 
-    public void Dispose()
-    {
-        if (ownsFolder) try { Directory.Delete(DataFolder, true); } catch (IOException) { }
-    }
+    public void Dispose() => scratch?.Dispose();
 }

@@ -1,0 +1,59 @@
+using Zintra.Platform.Ui;
+
+namespace Zintra.Game.Play;
+
+/// What one play screen plays with: its wheels, the secret code, the last guess, the marks, the
+/// history and the move count, with the wheel and enter operations on them.
+public sealed class PlayState(int digits)
+{
+    private string o = "", x = "";
+    private int tmp;
+
+    public int Digits => digits;
+    /// The wheel labels, wheel 1 first; a screen fills in as many as its code has digits.
+    public Label?[] Wheels { get; } = new Label?[5];
+    public string Secret { get; set; } = "";
+    public string Guess { get; set; } = "";
+    /// The "O" and the "X" marks while a guess is scored; empty before and after.
+    public string O { get => o; set => o = value; }
+    public string X { get => x; set => x = value; }
+    public string Marks { get; set; } = "";
+    public string History { get; set; } = "";
+    public int Moves { get; set; }
+    /// Scratch value of the wheel operations.
+    public int Tmp { get => tmp; set => tmp = value; }
+
+    /// Wheel n (1 to 5) one digit up; a wheel the screen does not have stays as it is.
+    public void Up(int n)
+    {
+        if (Wheels[n - 1] is { } w) w.Text = CodeRules.WheelUp(w.Text, out tmp);
+    }
+
+    public void Down(int n)
+    {
+        if (Wheels[n - 1] is { } w) w.Text = CodeRules.WheelDown(w.Text, out tmp);
+    }
+
+    /// Enter: refuses a guess with a repeated digit (the notice joins the history), or scores
+    /// the guess the wheels show and records the move. False when refused.
+    public bool Submit()
+    {
+        var shown = Wheels.Take(digits).Select(w => w?.Text ?? "").ToArray();
+        if (CodeRules.HasRepeat(shown))
+        {
+            History += CodeRules.RefusalNotice(digits);
+            return false;
+        }
+        Guess = string.Concat(shown);
+        CodeRules.Score(Guess, Secret, ref o, ref x);
+        Marks = o + x;
+        o = "";
+        x = "";
+        History += CodeRules.HistoryLine(Guess, Marks, digits);
+        Moves++;
+        return true;
+    }
+
+    /// The last guess was all "O": the code is cracked.
+    public bool Cracked => Marks == CodeRules.Cracked(digits);
+}
