@@ -9,7 +9,7 @@ namespace Zintra.Desktop.Hosting;
 /// SQLite in the data folder. The game's requests go to the same address either way, so the
 /// window opens at once while the server starts in the background.
 /// Port 0 is for tests and benchmarks that run many games at once: the server takes any free
-/// port, which no other window can find, and the log names its address.
+/// port, which no other window can find, and the log names its address; requests wait for it.
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     /// The standalone server listens here by default too, so games find a server run by hand.
@@ -41,11 +41,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
             log.Write($"setting GameServer:EmbeddedPort: {port} is not a port; using {DefaultPort}");
             port = DefaultPort;
         }
-        var embedded = new EmbeddedServer(port, dataFolder, log);
-        // Any free port is known only once bound, and the game's requests need it from the start.
-        if (port == 0) embedded.hosting.GetAwaiter().GetResult();
-        return embedded;
+        return new EmbeddedServer(port, dataFolder, log);
     }
+
+    /// The game's transport to this server: at once to the fixed port; on port 0 once it is bound.
+    public IGameServer Transport() => Port != 0
+        ? new HttpGameServer(BaseAddress, log: log)
+        : new AwaitedServer(hosting.ContinueWith(_ => (IGameServer)new HttpGameServer(BaseAddress, log: log), TaskScheduler.Default));
 
     private async Task<GameServer?> ConnectAsync()
     {
