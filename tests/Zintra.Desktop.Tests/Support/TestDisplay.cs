@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Zintra.Testing;
 
@@ -55,12 +56,25 @@ public static class TestDisplay
                 }
                 refused.Add(started);
             }
-            return (null, "Xvfb named displays that cannot be opened: " + string.Join("; ", refused.Select(d => $"{d.Name} ({d.State})")));
+            return (null, "Xvfb named displays that cannot be opened: " + string.Join("; ", refused.Select(d => $"{d.Name} ({d.State}; xdotool: {Probe(d.Name)})")));
         }
         finally
         {
             foreach (var display in refused) display.Dispose();
         }
+    }
+
+    /// What xdotool, a process of its own, makes of the display, for a skip reason.
+    private static string Probe(string display)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("getdisplaygeometry");
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(5000)) { p.Kill(); return "no answer in 5 s"; }
+        return $"exit {p.ExitCode} {output.Result.Trim()} {error.Trim()}";
     }
 
     private static bool CanOpen(string display)
