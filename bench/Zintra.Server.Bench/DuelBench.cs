@@ -372,7 +372,7 @@ internal static class DuelBench
     /// A database of its own on the PostgreSQL server named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES): an
     /// Npgsql connection string of a role that may create databases. The servers get it through their environment.
     /// </summary>
-    private sealed class PostgresDatabase(string admin, string name)
+    internal sealed class PostgresDatabase(string admin, string name)
     {
         public IReadOnlyDictionary<string, string> ServerEnvironment { get; } = new Dictionary<string, string>
         {

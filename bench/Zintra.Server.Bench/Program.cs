@@ -1,11 +1,11 @@
 using System.Globalization;
 using Zintra.Server.Bench;
 
-// Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|all]
+// Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|daily|all]
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
-//   [--duels N] [--finish-within S] [--postgres] [--seed N]
-// --postgres: the duels on two server instances sharing a PostgreSQL database named by ZINTRA_BENCH_POSTGRES
-// (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite.
+//   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--seed N]
+// --postgres: the duels or the daily games on two server instances sharing a PostgreSQL database named by
+// ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite.
 // Loopback only; every phase has a fixed length. Figures go to stdout as Markdown.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -73,5 +73,26 @@ if (mode is "duels" or "all")
     Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
     Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
     Console.WriteLine($"| set-up: sign-up, login and meeting of every pair | {r.SetupTime.TotalSeconds:F1} s |");
+    Console.WriteLine();
+}
+
+if (mode is "daily" or "all")
+{
+    var r = await DailyBench.RunAsync(int.Parse(Option("players", "1000")), mode == "all" ? 120 : int.Parse(Option("seconds", "120")),
+        double.Parse(Option("pause", "0")), args.Contains("--postgres"), int.Parse(Option("seed", "1")));
+    var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, the players spread over them";
+    var moves = r.GuessMs.Length;
+    Console.WriteLine($"## Codes of the day ({r.Players} players at once, half on the 4-digit code and half on the 5-digit one; {where}; {(r.Pause > 0 ? $"a pause of {r.Pause:0.#} s on average before each guess" : "no pause between guesses")}; window {r.Seconds} s)");
+    Console.WriteLine();
+    Console.WriteLine("| measure | value |");
+    Console.WriteLine("|---|---|");
+    Console.WriteLine($"| `/TentativoGiornaliero.php` sent -> reply read: median / p95 / p99 / max | {Percentile(r.GuessMs, 0.5)} / {Percentile(r.GuessMs, 0.95)} / {Percentile(r.GuessMs, 0.99)} / {Percentile(r.GuessMs, 1)} |");
+    Console.WriteLine($"| guesses (moves recorded) / a player on average | {moves} / {(double)moves / r.Players:F2} |");
+    Console.WriteLine($"| from the first guess to the last code cracked | {r.PlayTime.TotalSeconds:F2} s ({moves / r.PlayTime.TotalSeconds:F0} guesses/s) |");
+    Console.WriteLine($"| codes cracked / games unfinished at the window's end | {r.Cracked} / {r.Unfinished} |");
+    Console.WriteLine($"| failed requests / wrong answers | {r.Failed} / {r.Wrong} |");
+    Console.WriteLine($"| server CPU while they played | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores:F1} cores) |");
+    Console.WriteLine($"| server peak resident memory | {r.PeakMemoryMiB:F0} MiB{(r.Instances > 1 ? ", both" : "")} |");
+    Console.WriteLine($"| set-up: seeding {r.Players} players with sessions, starting the server, every daily state read | {r.SetupTime.TotalSeconds:F1} s |");
     Console.WriteLine();
 }

@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
 using Zintra.Server.Accounts;
+using Zintra.Server.Daily;
 using Zintra.Server.Endpoints;
 using Zintra.Server.Rooms;
 using Zintra.Server.Storage;
@@ -24,7 +25,7 @@ namespace Zintra.Server;
 /// var baseAddress = server.BaseAddress;     // e.g. http://127.0.0.1:41873/
 /// </code>
 /// Settings are the server's configuration keys (Storage:Provider, ConnectionStrings:Game, LongPoll:HoldSeconds,
-/// Rooms:ListingTimeoutSeconds, RateLimit:AccountPermitsPerMinute, Urls, Kestrel:...); the given ones win over
+/// Rooms:ListingTimeoutSeconds, RateLimit:AccountPermitsPerMinute, Daily:Key, Urls, Kestrel:...); the given ones win over
 /// appsettings.json, environment variables and the command line. A bad setting throws <see cref="InvalidSettingException"/>.
 /// </summary>
 public static class GameServerHost
@@ -53,6 +54,7 @@ public static class GameServerHost
         });
 
         AddServices(builder.Services, settings);
+        builder.Services.AddDaily(builder.Configuration, settings);
         var app = builder.Build();
         UsePipeline(app, settings);
         return app;
@@ -180,6 +182,7 @@ public static class GameServerHost
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
+        app.MapDailyEndpoints();
     }
 
     // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".

@@ -165,6 +165,12 @@ internal sealed class RequestForm
         return number;
     }
 
+    /// <summary>A field's text as sent, for a caller that applies a rule of its own.</summary>
+    public string Text(string name) => Single(name);
+
+    /// <summary>As <see cref="Text"/>, or null when the field is absent.</summary>
+    public string? OptionalText(string name) => fields.TryGetValue(name, out var values) ? Single(name, values) : null;
+
     private string Single(string name) =>
         fields.TryGetValue(name, out var values)
             ? Single(name, values)

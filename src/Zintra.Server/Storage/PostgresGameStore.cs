@@ -131,5 +131,40 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
+        [
+            // The codes of the day: only the key's fingerprint is kept, never the key or a code.
+            """
+            CREATE TABLE daily_key (
+                id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1),
+                fingerprint TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE daily_games (
+                player TEXT COLLATE "C" NOT NULL REFERENCES players (nickname) ON DELETE CASCADE,
+                game_day TEXT COLLATE "C" NOT NULL,
+                code_length BIGINT NOT NULL,
+                moves BIGINT NOT NULL,
+                started_at BIGINT NOT NULL,
+                cracked_at BIGINT NULL,
+                PRIMARY KEY (player, game_day, code_length)
+            )
+            """,
+            "CREATE INDEX ix_daily_games_board ON daily_games (game_day, code_length, moves) WHERE cracked_at IS NOT NULL",
+            """
+            CREATE TABLE daily_moves (
+                player TEXT COLLATE "C" NOT NULL,
+                game_day TEXT COLLATE "C" NOT NULL,
+                code_length BIGINT NOT NULL,
+                move_number BIGINT NOT NULL,
+                guess TEXT NOT NULL,
+                marks TEXT NOT NULL,
+                played_at BIGINT NOT NULL,
+                PRIMARY KEY (player, game_day, code_length, move_number),
+                FOREIGN KEY (player, game_day, code_length)
+                    REFERENCES daily_games (player, game_day, code_length) ON DELETE CASCADE
+            )
+            """,
+        ],
     ];
 }

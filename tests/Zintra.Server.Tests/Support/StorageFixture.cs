@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
@@ -27,13 +28,18 @@ public abstract class StorageFixture : IAsyncLifetime
         ["Logging:LogLevel:Microsoft"] = "Warning",
     };
 
+    public const string TestDailyKey = "test-daily-key-0123456789abcdefghijklmnopqrstuvwxyz";
+
     public string? SkipReason { get; protected set; }
 
     public ServerUnderTest Server => server ?? throw new InvalidOperationException("no server: " + SkipReason);
 
     public LogSink Logs { get; } = new();
 
-    /// <summary>The provider's storage keys (Storage:Provider, Data:Folder or ConnectionStrings:Game).</summary>
+    /// <summary>
+    /// The provider's storage keys (Storage:Provider, Data:Folder or ConnectionStrings:Game), and the daily key: the
+    /// games of a database are played with one key, so every server of it, in this process or not, needs the same.
+    /// </summary>
     public IReadOnlyDictionary<string, string?> StorageSettings { get; private set; } = new Dictionary<string, string?>();
 
     /// <summary>Creates the storage and returns its settings, or null with <see cref="SkipReason"/> set.</summary>
@@ -49,15 +55,16 @@ public abstract class StorageFixture : IAsyncLifetime
         var settings = await CreateStorageAsync();
         if (settings is null)
             return;
-        StorageSettings = settings;
+        StorageSettings = new Dictionary<string, string?>(settings) { ["Daily:Key"] = TestDailyKey };
         server = await StartServerAsync();
     }
 
     public void Require() => Skip.If(SkipReason is not null, SkipReason);
 
     /// <summary>Another server in this process on the same storage, with these settings over the test settings.</summary>
-    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
-        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs);
+    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
+        TimeProvider? clock = null) =>
+        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs, clock);
 
     /// <summary>As <see cref="StartServerAsync"/>, on real Kestrel: for a test that needs a socket.</summary>
     public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
@@ -65,7 +72,7 @@ public abstract class StorageFixture : IAsyncLifetime
 
     private async Task<ServerUnderTest> StartAsync(
         Func<IReadOnlyDictionary<string, string?>, Action<WebApplicationBuilder>, Task<ServerUnderTest>> start,
-        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs)
+        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs, TimeProvider? clock = null)
     {
         var settings = new Dictionary<string, string?>(TestSettings);
         foreach (var (key, value) in StorageSettings)
@@ -76,6 +83,8 @@ public abstract class StorageFixture : IAsyncLifetime
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs ?? Logs);
+            if (clock is not null)
+                builder.Services.AddSingleton(clock);
         });
         lock (servers)
             servers.Add(started);
@@ -127,6 +136,8 @@ public abstract class StorageFixture : IAsyncLifetime
                      "SELECT * FROM players ORDER BY nickname",
                      "SELECT * FROM sessions ORDER BY token_hash",
                      "SELECT * FROM matches ORDER BY id",
+                     "SELECT * FROM daily_games ORDER BY player, game_day, code_length",
+                     "SELECT * FROM daily_moves ORDER BY player, game_day, code_length, move_number",
                  })
         {
             await using var command = connection.CreateCommand();
