@@ -71,7 +71,7 @@ internal static class FirstFrame
         var snapshot = Path.Combine(folder, "ui.json");
         try
         {
-            string[] args = [.. build.Prefix, $"--Data:Folder={folder}", $"--GameServer:EmbeddedPort={GameUnderTest.FreePort()}", "--ui-snapshot", snapshot];
+            string[] args = [.. build.Prefix, $"--Data:Folder={folder}", "--GameServer:EmbeddedPort=0", "--ui-snapshot", snapshot];
             var clock = Stopwatch.StartNew();
             using var game = Measured.Start(build.Executable, display, args);
             while (!File.Exists(snapshot))

@@ -67,7 +67,7 @@ public static class Program
         if (server == null)
         {
             embedded = EmbeddedServer.Start(settings, data, log);
-            server = new HttpGameServer(embedded.BaseAddress, log: log);
+            server = embedded.Transport();
         }
 
         var audio = sounds == null ? null : RaylibAudio.Open(log, sounds.Result);

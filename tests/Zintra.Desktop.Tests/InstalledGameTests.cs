@@ -83,9 +83,9 @@ public sealed class InstalledGameTests
                     }
                     return icons;
                 }
-                finally { if (data != 0) XFree(data); }
+                finally { if (data != 0) _ = XFree(data); }
             }
-            finally { XCloseDisplay(d); }
+            finally { _ = XCloseDisplay(d); }
         }
 
         [DllImport("libX11.so.6")] private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);

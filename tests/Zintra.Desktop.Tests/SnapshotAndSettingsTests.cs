@@ -129,7 +129,7 @@ public sealed class ElfSymbolsTests
     [Fact]
     public void The_shipped_native_library_names_the_hidden_windowing_functions_the_host_needs()
     {
-        if (!OperatingSystem.IsLinux() || Environment.Is64BitProcess is false) return;
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
         var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         var found = ElfSymbols.Read(lib, new HashSet<string> { "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwWaitEventsTimeout", "NoSuchThing" });
         Assert.True(found["glfwSetMouseButtonCallback"].IsFunction);

@@ -87,12 +87,13 @@ public sealed class WindowSmokeTests
     {
         using var game = GameProcess.Start(TestDisplay.Display);
         game.WaitForScreen(0);
+        var health = new Uri(game.EmbeddedAddress(), "health");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow + GameProcess.Patience;
         var status = 0;
         while (DateTime.UtcNow < deadline && status != 200)
         {
-            try { status = (int)http.GetAsync($"http://127.0.0.1:{game.EmbeddedPort}/health").Result.StatusCode; }
+            try { status = (int)http.GetAsync(health).Result.StatusCode; }
             catch (AggregateException) { Thread.Sleep(100); }
         }
         Assert.Equal(200, status);

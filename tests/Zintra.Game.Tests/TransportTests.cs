@@ -2,6 +2,7 @@ using Zintra.Platform.Hosting;
 using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform;
+using Zintra.Testing;
 
 namespace Zintra.Game.Tests;
 
@@ -53,7 +54,8 @@ public class TransportTests
         var bad = Await(client.Punti("a"));
         Assert.Equal(("oops", true, 500), (bad.Body, bad.Failed, bad.Status));
 
-        using var nobody = new HttpGameServer(new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/"));
+        using var closed = new ClosedPort();
+        using var nobody = new HttpGameServer(closed.Address);
         var refused = Await(nobody.Login("a", "b"));
         Assert.Equal(("", true), (refused.Body, refused.Failed));
     }
@@ -128,9 +130,10 @@ public class TransportLogTests
         {
             var file = Path.Combine(folder, "zintra.log");
             var log = new FileDebugLog(file);
-            var nobody = new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/");
+            using var closed = new ClosedPort();
+            var nobody = closed.Address;
             using var client = new HttpGameServer(nobody, log: log);
-            using var host = new HeadlessHost(client, startScreen: 10,
+            using var host = TestGame.Start(client, startScreen: ScreenIndex.OlderForms,
                 settings: new DictionarySettings().With("DevServer:BaseAddress", nobody.ToString()));
             host.Type("u_name", "anna");
             host.Type("email", "anna@example.invalid");

@@ -4,7 +4,7 @@ namespace Zintra.Server.Tests;
 
 /// <summary>Alone: the exporter sees the server's meters of every host in this process, so others' polls would count.</summary>
 [CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
-public sealed class MetricsCollection;
+public sealed class MetricsRunAlone;
 
 [Collection(nameof(MetricsTests))]
 public sealed class MetricsTests(SqliteStorage storage) : IClassFixture<SqliteStorage>

@@ -8,6 +8,8 @@ namespace Zintra.Desktop.Hosting;
 /// already hosts on the fixed loopback port, or one this process hosts there itself, with
 /// SQLite in the data folder. The game's requests go to the same address either way, so the
 /// window opens at once while the server starts in the background.
+/// Port 0 is for tests and benchmarks that run many games at once: the server takes any free
+/// port, which no other window can find, and the log names its address; requests wait for it.
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     /// The standalone server listens here by default too, so games find a server run by hand.
@@ -26,13 +28,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
         hosting = Task.Run(ConnectAsync);
     }
 
+    /// The port asked for; 0 for any free one.
     public int Port { get; }
-    public Uri BaseAddress { get; }
+    /// Where the game's requests go; with port 0, the port the server was given.
+    public Uri BaseAddress { get; private set; }
 
     public static EmbeddedServer Start(ISettings settings, string dataFolder, IDebugLog log)
     {
         var port = settings.Integer("GameServer:EmbeddedPort", DefaultPort, log);
-        if (port is < 1 or > 65535)
+        if (port is < 0 or > 65535)
         {
             log.Write($"setting GameServer:EmbeddedPort: {port} is not a port; using {DefaultPort}");
             port = DefaultPort;
@@ -40,9 +44,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return new EmbeddedServer(port, dataFolder, log);
     }
 
+    /// The game's transport to this server: at once to the fixed port; on port 0 once it is bound.
+    public IGameServer Transport() => Port != 0
+        ? new HttpGameServer(BaseAddress, log: log)
+        : new AwaitedServer(hosting.ContinueWith(_ => (IGameServer)new HttpGameServer(BaseAddress, log: log), TaskScheduler.Default));
+
     private async Task<GameServer?> ConnectAsync()
     {
-        if (await AnswersAsync())
+        // Nobody else can be on a port not yet given.
+        if (Port != 0 && await AnswersAsync())
         {
             log.Write($"embedded server: using the one already on {BaseAddress}");
             return null;
@@ -54,13 +64,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 ["Urls"] = $"http://127.0.0.1:{Port}",
                 ["Data:Folder"] = dataFolder,
             }, builder => builder.Logging.ClearProviders());
+            BaseAddress = server.BaseAddress;
+            // Tests and benchmarks read the address of a server on port 0 from this line.
             log.Write($"embedded server: hosting on {server.BaseAddress} (SQLite in {dataFolder})");
             return server;
         }
         catch (Exception e)
         {
             // Another instance may have taken the port a moment ago: then use that one.
-            if (await AnswersAsync()) { log.Write($"embedded server: using the one another instance just started on {BaseAddress}"); return null; }
+            if (Port != 0 && await AnswersAsync()) { log.Write($"embedded server: using the one another instance just started on {BaseAddress}"); return null; }
             log.Write($"embedded server: could not start on port {Port} ({e.GetType().Name}: {e.Message}); online play unavailable");
             return null;
         }

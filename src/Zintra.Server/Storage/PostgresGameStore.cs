@@ -91,7 +91,11 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
 
     protected override string ProbeRow => "decode(repeat('00', 65536), 'hex')";
 
-    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await dataSource.DisposeAsync();
+        await base.DisposeAsync();
+    }
 
     // Names compare and sort by code point, as in SQLite, whatever the database's locale.
     protected override IReadOnlyList<string[]> Migrations { get; } =

@@ -156,6 +156,7 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         // Pooled handles keep the file open (and its WAL unmerged) until cleared.
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+        await base.DisposeAsync();
     }
 
     private sealed class Reader(SqliteConnection connection) : IDisposable
