@@ -113,6 +113,7 @@ public static class GameServerHost
                 : settings.ConnectionString;
             services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>()));
         }
+        services.AddSingleton(sp => (IPlayedGames)sp.GetRequiredService<IGameStore>());
         // First hosted service: the schema is in place before anything else starts, Kestrel included.
         services.AddHostedService<StorageInitializer>();
         if (settings.Provider == StorageProvider.Postgres)
@@ -180,6 +181,7 @@ public static class GameServerHost
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
+        app.MapPlayedGameEndpoints();
     }
 
     // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".

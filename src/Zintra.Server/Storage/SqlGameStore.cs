@@ -8,7 +8,7 @@ namespace Zintra.Server.Storage;
 /// The SQL both databases share. Only connections, write transactions, the schema and the cross-instance
 /// announcement differ, and those are left to the provider.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     private const string MatchColumns =
         "id, room, level, code, creator, opponent, created_at, seen_until, joined_at, " +

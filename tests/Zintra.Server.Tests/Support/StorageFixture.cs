@@ -127,6 +127,7 @@ public abstract class StorageFixture : IAsyncLifetime
                      "SELECT * FROM players ORDER BY nickname",
                      "SELECT * FROM sessions ORDER BY token_hash",
                      "SELECT * FROM matches ORDER BY id",
+                     "SELECT * FROM games ORDER BY id",
                  })
         {
             await using var command = connection.CreateCommand();
