@@ -35,28 +35,25 @@ public static class TestDisplay
         return StartXvfb(server);
     }
 
+    /// Xvfb picks a free display number itself and writes it to its standard output: numbers
+    /// that look taken (lock files left by runs that were killed) are no obstacle, and two runs
+    /// starting together never race for the same one.
     private static (string?, string?) StartXvfb(string server)
     {
-        for (var n = 140; n < 160; n++)
+        var start = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var p = Process.Start(start);
+        if (p == null) return (null, "Xvfb could not be started");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out var n) && CanOpen($":{n}"))
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var start = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var p = Process.Start(start);
-            if (p == null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !CanOpen($":{n}")) Thread.Sleep(50);
-            if (!p.HasExited && CanOpen($":{n}"))
-            {
-                xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-                return ($":{n}", null);
-            }
-            try { p.Kill(); } catch (InvalidOperationException) { }
+            xvfb = p;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+            return ($":{n}", null);
         }
+        try { p.Kill(); } catch (InvalidOperationException) { }
         return (null, "Xvfb could not be started");
     }
 
