@@ -78,6 +78,8 @@ public class GameLogTests
         Leave(host, 1);
         Assert.Null(Finish(host, 9, 3, GameOutcome.Lost));
         Assert.Contains(host.Log.Lines, l => l.Contains("game not recorded: there is no level 9", StringComparison.Ordinal));
+        // A level left before its first move was never played.
+        Assert.Null(Finish(host, 2, 0, GameOutcome.Left));
         var lost = Finish(host, 2, 12, GameOutcome.Lost)!;
 
         Assert.Equal((30, end), (won.DurationSeconds, won.FinishedAt));
@@ -101,11 +103,11 @@ public class GameLogTests
         host.StepUntil(() => Pending(host, "ada").Count == 0, what: "the win to be delivered");
         Leave(host, 1);
         Finish(host, GameRecord.Duel, 3, GameOutcome.Lost);
-        // Left mid-game: recorded as the screen goes, where no task of it can run any more. A screen
-        // that has recorded its game records no other as it goes.
-        host.Run(() => host.Controller<Board>().Leaving = b => GameLog.Finished(b, GameRecord.Duel, 2, GameOutcome.Left, b.StartedAt));
+        // Left: recorded as the screen goes, where no task of it can run any more; a duel counts
+        // even before a move. A screen that has recorded its game records no other as it goes.
+        host.Run(() => host.Controller<Board>().Leaving = b => GameLog.Finished(b, GameRecord.Duel, 0, GameOutcome.Left, b.StartedAt));
         Leave(host, 0);
-        host.Run(() => host.Controller<Board>().Leaving = b => GameLog.Finished(b, GameRecord.Duel, 2, GameOutcome.Left, b.StartedAt));
+        host.Run(() => host.Controller<Board>().Leaving = b => GameLog.Finished(b, GameRecord.Duel, 0, GameOutcome.Left, b.StartedAt));
         Leave(host, 1);
         Assert.Contains(GameOutcome.Left, Pending(host, "ada").Select(g => g.Outcome));
         for (var i = 0; i < 200 && !(await ServerGamesAsync(client, "ada")).Any(g => g.Outcome == GameOutcome.Left); i++) await Task.Delay(10);

@@ -40,11 +40,14 @@ public static class GameLog
     private static RetryDelay NewPause() => new(1, 60);
 
     /// Records the game the screen just finished and returns its record: null when the screen has
-    /// recorded its game already, or when the figures cannot make a sound game (logged). The mode of
-    /// play decides where it goes: signed in (MenuLivelli.online with a nickname), to the server.
-    /// Callable from the screen's operations, its tasks and its OnDestroy (a game left).
+    /// recorded its game already, when a level was left before its first move (no game was played;
+    /// a duel left counts, its match was joined), or when the figures cannot make a sound game
+    /// (logged). The mode of play decides where it goes: signed in (MenuLivelli.online with a
+    /// nickname), to the server. Callable from the screen's operations, its tasks and its OnDestroy,
+    /// where a game not finished yet is one left.
     public static GameRecord? Finished(Behaviour screen, int level, int moves, GameOutcome outcome, DateTimeOffset startedAt)
     {
+        if (outcome == GameOutcome.Left && moves == 0 && level != GameRecord.Duel) return null;
         var run = Current;
         var platform = screen.Platform;
         var now = platform.Clock.GetUtcNow();
