@@ -74,9 +74,9 @@ public static class Program
         var services = new PlatformSetup
         {
             Server = server,
-            DataFolder = data,
-            // Screenshots show a sample player, who must not land in anyone's stored preferences.
-            Prefs = screenshots ? new MemoryPrefs() : null,
+            // Screenshots show a sample player, who must not land in anyone's stored preferences,
+            // credentials or statistics.
+            DataFolder = screenshots ? null : data,
             Log = log,
             Settings = settings,
             Browser = new SystemBrowser(log),

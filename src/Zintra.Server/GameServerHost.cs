@@ -124,6 +124,7 @@ public static class GameServerHost
             services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>(),
                 sp.GetRequiredService<StorageMonitor>()));
         }
+        services.AddSingleton(sp => (IPlayedGames)sp.GetRequiredService<IGameStore>());
         // First hosted service: the schema is in place before anything else starts, Kestrel included.
         services.AddHostedService<StorageInitializer>();
         if (settings.Provider == StorageProvider.Postgres)
@@ -203,6 +204,7 @@ public static class GameServerHost
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
         app.MapDailyEndpoints();
+        app.MapPlayedGameEndpoints();
     }
 
     // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".

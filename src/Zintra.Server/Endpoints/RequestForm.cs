@@ -12,7 +12,7 @@ namespace Zintra.Server.Endpoints;
 /// asynchronously and parsed strictly: a bad percent escape or bytes that are not UTF-8 make the request
 /// ill-formed, where a lenient reader would pass them on as literal text.
 /// </summary>
-internal sealed class RequestForm
+internal sealed partial class RequestForm
 {
     public const int BodyLimit = 4096;
     public const int FieldLimit = 16;

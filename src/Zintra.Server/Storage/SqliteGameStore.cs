@@ -277,5 +277,23 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "PRIMARY KEY (level, prefix)) WITHOUT ROWID",
             FillStarCounts,
         ],
+        // The players' finished games; (nickname, game_id) makes a retried upload count once.
+        [
+            """
+            CREATE TABLE games (
+                id INTEGER PRIMARY KEY,
+                nickname TEXT NOT NULL REFERENCES players (nickname) ON DELETE CASCADE,
+                game_id TEXT NOT NULL,
+                level INTEGER NOT NULL CHECK (level BETWEEN 0 AND 5),
+                moves INTEGER NOT NULL CHECK (moves >= 0),
+                outcome TEXT NOT NULL CHECK (outcome IN ('won', 'lost', 'left')),
+                seconds INTEGER NOT NULL CHECK (seconds >= 0),
+                finished_at INTEGER NOT NULL,
+                received_at INTEGER NOT NULL
+            )
+            """,
+            "CREATE UNIQUE INDEX ux_games_player_game ON games (nickname, game_id)",
+            "CREATE INDEX ix_games_player_level ON games (nickname, level, finished_at, id)",
+        ],
     ];
 }

@@ -176,6 +176,7 @@ public abstract class StorageFixture : IAsyncLifetime
                      "SELECT * FROM matches ORDER BY id",
                      "SELECT * FROM daily_games ORDER BY player, game_day, code_length",
                      "SELECT * FROM daily_moves ORDER BY player, game_day, code_length, move_number",
+                     "SELECT * FROM games ORDER BY id",
                  })
         {
             await using var command = connection.CreateCommand();
