@@ -82,8 +82,8 @@ internal static class DuelBench
                 // Each pair opens its duel as soon as it has met; the window starts when every pair plays.
                 lock (polls)
                 {
-                    polls.Add(PollAsync(m, m.A, window, seconds, stop.Token, counters));
-                    polls.Add(PollAsync(m, m.B, window, seconds, stop.Token, counters));
+                    polls.Add(PollAsync(m, m.A, window, seconds, counters, stop.Token));
+                    polls.Add(PollAsync(m, m.B, window, seconds, counters, stop.Token));
                 }
             }));
             var setupTime = setup.Elapsed;
@@ -198,8 +198,8 @@ internal static class DuelBench
     }
 
     /// <summary>The duel screen's poll: again at once on "0", after a pause on a failure, until a loss or a win.</summary>
-    private static async Task PollAsync(Duel m, Player player, Stopwatch window, int seconds, CancellationToken stop,
-        Counters counters)
+    private static async Task PollAsync(Duel m, Player player, Stopwatch window, int seconds, Counters counters,
+        CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
         {
@@ -314,7 +314,7 @@ internal static class DuelBench
         public async Task SignUpAndLogInAsync()
         {
             await MustAsync("/signin.php", ("nickname", Nickname), ("password", password));
-            using var response = await SendAsync("/Login.php", CancellationToken.None, [("nickname", Nickname), ("password", password)]);
+            using var response = await SendAsync("/Login.php", [("nickname", Nickname), ("password", password)], CancellationToken.None);
             var body = await response.Content.ReadAsStringAsync();
             if (body != "Success" || !response.Headers.TryGetValues("Set-Cookie", out var cookies))
                 throw Failure("/Login.php", response, body);
@@ -324,7 +324,7 @@ internal static class DuelBench
         /// <summary>A request the set-up cannot go on without: a failure stops the run.</summary>
         public async Task<string> MustAsync(string path, params (string Name, string Value)[] fields)
         {
-            using var response = await SendAsync(path, CancellationToken.None, fields);
+            using var response = await SendAsync(path, fields, CancellationToken.None);
             var body = await response.Content.ReadAsStringAsync();
             return response.IsSuccessStatusCode ? body : throw Failure(path, response, body);
         }
@@ -334,7 +334,7 @@ internal static class DuelBench
         {
             try
             {
-                using var response = await SendAsync(path, ct, fields);
+                using var response = await SendAsync(path, fields, ct);
                 var body = await response.Content.ReadAsStringAsync(ct);
                 if (response.IsSuccessStatusCode)
                     return body;
@@ -348,7 +348,7 @@ internal static class DuelBench
             return null;
         }
 
-        private Task<HttpResponseMessage> SendAsync(string path, CancellationToken ct, (string Name, string Value)[] fields)
+        private Task<HttpResponseMessage> SendAsync(string path, (string Name, string Value)[] fields, CancellationToken ct)
         {
             var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
             {
@@ -366,43 +366,5 @@ internal static class DuelBench
         }
 
         public void Dispose() => http.Dispose();
-    }
-
-    /// <summary>
-    /// A database of its own on the PostgreSQL server named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES): an
-    /// Npgsql connection string of a role that may create databases. The servers get it through their environment.
-    /// </summary>
-    private sealed class PostgresDatabase(string admin, string name)
-    {
-        public IReadOnlyDictionary<string, string> ServerEnvironment { get; } = new Dictionary<string, string>
-        {
-            ["Storage__Provider"] = "Postgres",
-            ["ConnectionStrings__Game"] = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString(),
-        };
-
-        public static async Task<PostgresDatabase> CreateAsync()
-        {
-            var admin = Environment.GetEnvironmentVariable("ZINTRA_BENCH_POSTGRES");
-            if (string.IsNullOrWhiteSpace(admin))
-                admin = Environment.GetEnvironmentVariable("ZINTRA_TEST_POSTGRES");
-            if (string.IsNullOrWhiteSpace(admin))
-                throw new InvalidOperationException("--postgres needs ZINTRA_BENCH_POSTGRES or ZINTRA_TEST_POSTGRES (an Npgsql connection string).");
-            var name = "zintra_bench_" + Guid.NewGuid().ToString("N")[..12];
-            await using var connection = new NpgsqlConnection(admin);
-            await connection.OpenAsync();
-            // The name is made here of hex digits; nothing from outside goes into the statement.
-            await using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
-            await command.ExecuteNonQueryAsync();
-            return new PostgresDatabase(admin, name);
-        }
-
-        public async Task DropAsync()
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var connection = new NpgsqlConnection(admin);
-            await connection.OpenAsync();
-            await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
-            await command.ExecuteNonQueryAsync();
-        }
     }
 }

@@ -17,7 +17,13 @@ internal static class Seeding
     public static async Task<List<SeededPlayer>> SeedAsync(string folder, int count, string prefix)
     {
         Directory.CreateDirectory(folder);
-        var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(Path.Combine(folder, "game-server.db")), new RoomSignals());
+        await using var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(Path.Combine(folder, "game-server.db")), new RoomSignals());
+        return await SeedAsync(store, count, prefix);
+    }
+
+    /// <summary>The same into any store (PostgreSQL, say); the schema is made first.</summary>
+    public static async Task<List<SeededPlayer>> SeedAsync(IGameStore store, int count, string prefix)
+    {
         await store.InitializeAsync(default);
         var hash = AccountService.Hasher.HashPassword(new PlayerAccount(), "bench-password");
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -31,7 +37,6 @@ internal static class Seeding
             await store.CreateSessionAsync(SessionService.Hash(token), nickname, now, now + 86_400_000, default);
             players.Add(new SeededPlayer(nickname, $"{SessionService.CookieName}={Base64Url.EncodeToString(token)}"));
         }
-        await store.DisposeAsync();
         return players;
     }
 }

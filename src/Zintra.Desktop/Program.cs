@@ -17,6 +17,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        if (options.ShowVersion)
+        {
+            ParentConsole.Attach();
+            Console.WriteLine($"zintra {BuildInfo.Version}");
+            return 0;
+        }
         if (options.Error != null) return Fail($"zintra: {options.Error}", 2);
 
         var settings = DesktopSettings.Load(options.SettingArgs);
@@ -61,16 +67,16 @@ public static class Program
         if (server == null)
         {
             embedded = EmbeddedServer.Start(settings, data, log, settingsFileBroken: settings.Problem != null);
-            server = new HttpGameServer(embedded.BaseAddress, log: log);
+            server = embedded.Transport();
         }
 
         var audio = sounds == null ? null : RaylibAudio.Open(log, sounds.Result);
         var services = new PlatformSetup
         {
             Server = server,
-            DataFolder = data,
-            // Screenshots show a sample player, who must not land in anyone's stored preferences.
-            Prefs = screenshots ? new MemoryPrefs() : null,
+            // Screenshots show a sample player, who must not land in anyone's stored preferences,
+            // credentials or statistics.
+            DataFolder = screenshots ? null : data,
             Log = log,
             Settings = settings,
             Browser = new SystemBrowser(log),
@@ -81,7 +87,7 @@ public static class Program
 
         try
         {
-            if (!WindowHost.OpenWindow(hidden: screenshots)) return 3;
+            if (!WindowHost.OpenWindow(hidden: screenshots, log)) return 3;
             Fonts fonts;
             try { fonts = new Fonts(Fonts.DefaultFolder); }
             catch (FileNotFoundException e) { return Fail($"zintra: {e.Message} (looked in {Fonts.DefaultFolder})", 1); }
@@ -105,6 +111,7 @@ public static class Program
 
     private static int Fail(string line, int code)
     {
+        ParentConsole.Attach();
         Console.Error.WriteLine(line);
         return code;
     }

@@ -155,7 +155,7 @@ public sealed class ElfSymbolsTests
     [Fact]
     public void The_shipped_native_library_names_the_hidden_windowing_functions_the_host_needs()
     {
-        if (!OperatingSystem.IsLinux() || Environment.Is64BitProcess is false) return;
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
         var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         var found = ElfSymbols.Read(lib, new HashSet<string> { "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwWaitEventsTimeout", "NoSuchThing" });
         Assert.True(found["glfwSetMouseButtonCallback"].IsFunction);
@@ -191,7 +191,7 @@ public sealed class SettingsWindowTests
         {
             using var game = GameProcess.Start(TestDisplay.Display, "--Ads:FillRate=7", "--Ads:LoadDelaySeconds=-3", "--PrivacyPolicy:Address=");
             game.WaitForScreen(0);
-            Assert.Equal(200, ServerHealth.Of(game.EmbeddedPort));
+            Assert.Equal(200, ServerHealth.Of(game.EmbeddedAddress()));
 
             var log = File.ReadAllLines(Path.Combine(game.DataFolder, "zintra.log"));
             Assert.Single(log, l => l.Contains("appsettings.json"));

@@ -87,7 +87,7 @@ public sealed class WindowSmokeTests
     {
         using var game = GameProcess.Start(TestDisplay.Display);
         game.WaitForScreen(0);
-        Assert.Equal(200, ServerHealth.Of(game.EmbeddedPort));
+        Assert.Equal(200, ServerHealth.Of(game.EmbeddedAddress()));
     }
 
     [DisplayFact]

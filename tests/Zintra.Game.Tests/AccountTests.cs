@@ -247,7 +247,9 @@ public class AccountTests
     public void The_development_sign_up_sends_a_percent_encoded_query_to_the_dev_server()
     {
         using var dev = new LoopbackServer((_, _) => Task.FromResult((200, "user x is Success")));
-        using var client = new Zintra.Platform.HttpGameServer(new Uri("http://127.0.0.1:1/"));
+        // The game server is never asked: a port held closed.
+        using var closed = new Zintra.Testing.ClosedPort();
+        using var client = new Zintra.Platform.HttpGameServer(closed.Address);
         var seen = new List<string>();
         using var host = TestGame.Start(client, startScreen: ScreenIndex.OlderForms, settings: new Zintra.Platform.DictionarySettings().With("DevServer:BaseAddress", dev.BaseAddress.ToString()));
         host.Type("u_name", "a b");

@@ -75,6 +75,7 @@ public class HomeTests
         host.Click("OnClickInfo");
         Assert.True(host.Shown("infoPanel"));
         Assert.Equal(Home.InfoEnglish, host.Text("info"));
+        Assert.Equal($"Zintra {Zintra.Platform.BuildInfo.Version}", host.Text("version"));
         host.Click("OnClickLinguaInfo");
         Assert.Equal((Home.InfoItalian, "flag-en"), (host.Text("info"), host.Find<Zintra.Platform.Ui.Button>("OnClickLinguaInfo").Picture));
         host.Click("OnClickLinguaInfo");

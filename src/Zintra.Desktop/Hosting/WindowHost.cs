@@ -35,7 +35,7 @@ public sealed class WindowHost
     }
 
     /// Opens the window; false (after saying why on stderr) when none could be opened.
-    public static bool OpenWindow(bool hidden)
+    public static bool OpenWindow(bool hidden, IDebugLog? log = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: under software rendering it doubles the cost of every frame and
@@ -48,6 +48,7 @@ public sealed class WindowHost
             Console.Error.WriteLine("zintra: the window could not be opened (no usable display or OpenGL driver)");
             return false;
         }
+        if (!WindowIcon.Set()) log?.Write($"window icon: some sizes missing from {WindowIcon.Folder}");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!hidden) ShowFitted();

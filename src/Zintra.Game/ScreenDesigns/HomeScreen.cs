@@ -1,4 +1,5 @@
 using Zintra.Game.Menus;
+using Zintra.Platform;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 using static Zintra.Game.ScreenDesigns.Kit;
@@ -43,7 +44,8 @@ public static class HomeScreen
         info.Border = Theme.Primary;
         info.Modal = true;
         Text(info, "", "ONLINE DUEL", new Rect(20, 12, 300, 36), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
-        var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 52, info.Rect.W - 40, 160), Theme.SmallSize, h: Align.Start, v: Align.Start);
+        var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 52, info.Rect.W - 40, 132), Theme.SmallSize, h: Align.Start, v: Align.Start);
+        Text(info, "version", $"Zintra {BuildInfo.Version}", new Rect(20, 188, info.Rect.W - 40, 24), Theme.SmallSize, Theme.TextMuted, Align.End);
         var infoButton = Button(info, "OnClickLinguaInfo", "", new Rect(info.Rect.W - 140, 10, 60, 40), () => home.OnClickLinguaInfo(), ButtonStyle.Secondary, picture: "flag-it");
         Button(info, "OnClickInfo", "", new Rect(info.Rect.W - 68, 10, 52, 40), () => home.OnClickInfo(), ButtonStyle.Secondary, ButtonRole.Back, "close");
         info.Active = false;

@@ -10,8 +10,8 @@ public sealed record PlatformSetup
     /// The game server: the one service every host must choose.
     public required IGameServer Server { get; init; }
     public TimeProvider Clock { get; init; } = TimeProvider.System;
-    /// Where the preferences (prefs.json) and the credential vault live; with none, both are
-    /// kept in memory.
+    /// Where the preferences (prefs.json), the credential vault and the game's own files live;
+    /// with none, all of them are kept in memory.
     public string? DataFolder { get; init; }
     /// Preferences of the host's own, in place of the data folder's.
     public IPrefs? Prefs { get; init; }
@@ -34,6 +34,7 @@ public sealed record PlatformSetup
             Server = Server,
             Log = Log,
             Settings = Settings,
+            DataFolder = DataFolder,
             Browser = Browser,
             NewRandom = NewRandom,
             Ads = ads,

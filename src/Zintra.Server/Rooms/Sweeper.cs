@@ -28,7 +28,7 @@ internal sealed class Sweeper(IGameStore store, ServerSettings settings, TimePro
         try
         {
             var rows = await store.SweepAsync(now, now - (long)settings.ListingTimeout.TotalMilliseconds - retention,
-                now - retention, ct);
+                now - retention, now - (long)settings.AccountFailureWindow.TotalMilliseconds, ct);
             if (rows > 0)
                 log.LogInformation("Swept {Rows} expired rows", rows);
         }

@@ -33,3 +33,6 @@ internal sealed class MatchRecord
 internal sealed record PlayerStars(string Nickname, int Stars);
 
 internal sealed record PlayerRank(long Rank, long Players);
+
+/// <summary>One account's login attempts in its current window, which began at <see cref="WindowStart"/> (Unix ms).</summary>
+internal sealed record LoginAttempts(long WindowStart, long Attempts);

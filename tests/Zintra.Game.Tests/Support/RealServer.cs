@@ -17,7 +17,7 @@ public sealed class RealServer : IAsyncDisposable
         var folder = Directory.CreateTempSubdirectory("zintra-server-").FullName;
         var server = await GameServerHost.StartAsync(new Dictionary<string, string?>
         {
-            ["Urls"] = "http://127.0.0.1:0",
+            ["Urls"] = Zintra.Testing.Loopback.AnyPort,
             ["Data:Folder"] = folder,
             ["LongPoll:HoldSeconds"] = holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["RateLimit:AccountPermitsPerMinute"] = "1000",
