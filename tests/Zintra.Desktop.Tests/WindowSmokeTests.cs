@@ -118,7 +118,7 @@ public sealed class StartupRefusalTests
         { [], null, "no display", "no DISPLAY" },
         { [], ":4371", "cannot open display :4371", "a DISPLAY nobody serves" },
         { ["--GameServer:BaseAddress=http://game.example.invalid/"], null, "https", "plain http to a remote server" },
-        { ["--screen", "12"], null, "no screen 12", "a screen the game does not have" },
+        { ["--screen", "99"], null, "no screen 99", "a screen the game does not have" },
         { ["--screen", "two"], null, "--screen", "a screen that is not a number" },
     };
 

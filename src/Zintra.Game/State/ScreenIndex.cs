@@ -16,4 +16,5 @@ public static class ScreenIndex
     public const int Practice = 9;
     public const int OlderForms = 10;
     public const int Multiplayer = 11;
+    public const int Stats = 12;
 }
