@@ -3,6 +3,7 @@ using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
 using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using static Zintra.Game.Tests.Support.Requests;
 using Zintra.Platform;
 
 namespace Zintra.Game.Tests;
@@ -24,12 +25,6 @@ public class LogoutTests
                 : base.SendAsync(request, ct);
     }
 
-    private static async Task<ServerRequest> Done(ServerRequest r)
-    {
-        for (var i = 0; i < 2000 && !r.IsDone; i++) await Task.Delay(5);
-        Assert.True(r.IsDone, $"{r.Path} unanswered");
-        return r;
-    }
 
     [Theory]
     [InlineData(true)]

@@ -4,6 +4,7 @@ using Zintra.Game.Menus;
 using Zintra.Game.Play;
 using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using static Zintra.Game.Tests.Support.Requests;
 using Zintra.Platform;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Hosting;
@@ -157,12 +158,6 @@ public class StatsScreenTests
         Assert.Equal(ScreenIndex.Home, host.Screen);
     }
 
-    private static async Task<ServerRequest> Done(ServerRequest r)
-    {
-        for (var i = 0; i < 2000 && !r.IsDone; i++) await Task.Delay(5);
-        Assert.True(r.IsDone, $"{r.Path} unanswered");
-        return r;
-    }
 
     /// A device of the player: its own data folder and connection, logged in, in signed-in play.
     private static async Task<HeadlessHost> DeviceAsync(HttpGameServer client, bool signUp)
