@@ -80,6 +80,7 @@ public static class Program
             Log = log,
             Settings = settings,
             Browser = new SystemBrowser(log),
+            Clipboard = new WindowClipboard(log),
             // Screenshots stay the same from run to run: no ad ever loads over them.
             Ads = screenshots ? null : clock => LocalAdsPlatform.FromSettings(clock, settings, log),
             Audio = audio ?? (IAudioBackend)new SilentAudio(),

@@ -10,6 +10,7 @@ public sealed class PlatformServices
     public required IDebugLog Log { get; init; }
     public required ISettings Settings { get; init; }
     public IBrowser Browser { get; init; } = new NoBrowser();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     /// Creates each controller's generator; unseeded by default so every opening draws afresh.
     public Func<Random> NewRandom { get; init; } = () => new Random();
     public Ads.IAdsPlatform? Ads { get; init; }
