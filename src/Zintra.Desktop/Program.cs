@@ -47,7 +47,7 @@ public static class Program
         IGameServer? server = null;
         EmbeddedServer? embedded = null;
         var address = settings.Text("GameServer:BaseAddress", "");
-        if (screenshots) server = new PendingServer();
+        if (screenshots) server = new PendingServer(Screenshots.SampleReplies);
         else if (address.Length > 0)
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return Fail($"zintra: GameServer:BaseAddress is not an address: {address}", 2);
