@@ -59,7 +59,7 @@ public static class DailyPlayScreen
         var c = s.Canvas;
         var n = DailyPlay.cifre;
         DailyPlay play = null!;
-        TopBar(c, "DAILY", "LoadDaily", () => play.LoadDaily(), "DAILY");
+        TopBar(c, "TODAY", "LoadDaily", () => play.LoadDaily(), "DAILY");
         var giorno = Text(c, "giorno", "", new Rect(380, 24, 140, 56), Theme.SmallSize, Theme.TextMuted, Align.End);
         var board = PlayBoard.Build(c, n, $"{n} DIGITS · CODE OF THE DAY · NO LIMIT", () => play);
         // Between the wheels and ENTER, where the eyes are when a guess goes out; the canvas wide, for one line.
