@@ -20,7 +20,9 @@ public static class GameScreens
         .Add(ScreenIndex.Level3, WithClicks(LevelScreens.Level3))
         .Add(ScreenIndex.Practice, WithClicks(PracticeScreen.Build))
         .Add(ScreenIndex.OlderForms, WithClicks(OlderFormsScreen.Build))
-        .Add(ScreenIndex.Multiplayer, WithClicks(MultiplayerScreen.Build));
+        .Add(ScreenIndex.Multiplayer, WithClicks(MultiplayerScreen.Build))
+        .Add(ScreenIndex.Daily, WithClicks(DailyScreen.Build))
+        .Add(ScreenIndex.DailyPlay, WithClicks(DailyPlayScreen.Build));
 
     /// Every button of the screen clicks when pressed.
     private static ScreenDesign WithClicks(ScreenDesign design) => s =>
