@@ -47,7 +47,7 @@ public static class Program
         IGameServer? server = null;
         EmbeddedServer? embedded = null;
         var address = settings.Text("GameServer:BaseAddress", "");
-        if (screenshots) server = new PendingServer();
+        if (screenshots) server = new PendingServer(Screenshots.SampleReplies);
         else if (address.Length > 0)
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return Fail($"zintra: GameServer:BaseAddress is not an address: {address}", 2);
@@ -80,6 +80,7 @@ public static class Program
             Log = log,
             Settings = settings,
             Browser = new SystemBrowser(log),
+            Clipboard = new WindowClipboard(log),
             // Screenshots stay the same from run to run: no ad ever loads over them.
             Ads = screenshots ? null : clock => LocalAdsPlatform.FromSettings(clock, settings, log),
             Audio = audio ?? (IAudioBackend)new SilentAudio(),

@@ -52,7 +52,7 @@ public class DailyTests
             state.Games.Select(g => (g.Length, g.State, g.Moves.Count, g.Code)));
 
         // The client knows nothing of the code: it keeps the codes its marks still allow, by the game's own rules.
-        var candidates = AllCodes(4);
+        var candidates = Moves.AllCodes(4);
         DailyGuessReply reply;
         var move = 0;
         do
@@ -134,12 +134,4 @@ public class DailyTests
     [InlineData(5, new[] { "", "OOXXX" }, "Zintra daily 2031-01-01\n5 digits: not cracked after 2 moves\n·····\n●●○○○\n")]
     public void The_share_text_shows_the_game_without_its_digits(int length, string[] marks, string text) =>
         Assert.Equal(text, DailyShare.Text("2031-01-01", length, marks));
-
-    private static List<string> AllCodes(int length)
-    {
-        var codes = new List<string> { "" };
-        for (var i = 0; i < length; i++)
-            codes = [.. codes.SelectMany(c => "123456789".Where(d => !c.Contains(d)).Select(d => c + d))];
-        return codes;
-    }
 }

@@ -105,6 +105,7 @@ public sealed class Home : Behaviour
     public void LoadMultiplayer() => Screens.Load(ScreenIndex.Multiplayer);
     public void LoadAllenamento() => Screens.Load(ScreenIndex.Level3);
     public void LoadLeaderboard() => StartTask(Leaderboard());
+    public void LoadDaily() => Screens.Load(ScreenIndex.Daily);
     public void sfida() => SfidaPanel.Active = true;
     public void okButton() => StartTask(waitok());
     public void clickAggiorna() => StartTask(Ranking());

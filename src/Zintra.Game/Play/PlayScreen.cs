@@ -133,3 +133,10 @@ public abstract class PlayScreen : LevelBehavior
     public sealed override void clickFrecciaGiu3() => Play.Down(3);
     public sealed override void clickFrecciaGiu4() => Play.Down(4);
 }
+
+/// A play screen of five wheels: the operations of the fifth, which the base of the levels does not carry.
+public interface IFifthWheel
+{
+    void clickFrecciaSu5();
+    void clickFrecciaGiu5();
+}

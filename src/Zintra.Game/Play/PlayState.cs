@@ -43,21 +43,34 @@ public sealed class PlayState(int digits, int moveLimit = 0)
     /// the guess the wheels show and records the move. False when refused.
     public bool Submit()
     {
-        var shown = Wheels.Take(digits).Select(w => w?.Text ?? "").ToArray();
-        if (CodeRules.HasRepeat(shown))
-        {
-            History += CodeRules.RefusalNotice(digits);
-            return false;
-        }
-        Guess = string.Concat(shown);
+        if (!TakeGuess(out var guess)) return false;
+        Guess = guess;
         CodeRules.Score(Guess, Secret, ref o, ref x);
-        Marks = o + x;
+        Record(Guess, o + x);
         o = "";
         x = "";
-        History += CodeRules.HistoryLine(Guess, Marks, digits);
+        return true;
+    }
+
+    /// The guess the wheels show, or false with the refusal notice added to the history when
+    /// two wheels show the same digit.
+    public bool TakeGuess(out string guess)
+    {
+        var shown = Wheels.Take(digits).Select(w => w?.Text ?? "").ToArray();
+        guess = string.Concat(shown);
+        if (!CodeRules.HasRepeat(shown)) return true;
+        History += CodeRules.RefusalNotice(digits);
+        return false;
+    }
+
+    /// Writes a scored move into the history and counts it, whoever scored it.
+    public void Record(string guess, string marks)
+    {
+        Guess = guess;
+        Marks = marks;
+        History += CodeRules.HistoryLine(guess, marks, digits);
         Moves++;
         ShowMoves();
-        return true;
     }
 
     public static string MoveCount(int moves, int limit) =>

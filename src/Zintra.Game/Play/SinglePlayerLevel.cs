@@ -165,7 +165,7 @@ public sealed class Livello3Allenamento : SinglePlayerLevel
     public Livello3Allenamento() : base(Level) { }
 }
 
-public sealed class Livello4 : SinglePlayerLevel
+public sealed class Livello4 : SinglePlayerLevel, IFifthWheel
 {
     public static readonly LevelRules Level = new(5, 20, 20, 20, 40, 10,
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 20 MOVES.\nYOU CAN DO BETTER!",

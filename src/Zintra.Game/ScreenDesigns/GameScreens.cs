@@ -21,7 +21,9 @@ public static class GameScreens
         .Add(ScreenIndex.Practice, WithClicks(PracticeScreen.Build))
         .Add(ScreenIndex.OlderForms, WithClicks(OlderFormsScreen.Build))
         .Add(ScreenIndex.Multiplayer, WithClicks(MultiplayerScreen.Build))
-        .Add(ScreenIndex.Stats, WithClicks(StatsScreen.Build));
+        .Add(ScreenIndex.Stats, WithClicks(StatsScreen.Build))
+        .Add(ScreenIndex.Daily, WithClicks(DailyScreen.Build))
+        .Add(ScreenIndex.DailyPlay, WithClicks(DailyPlayScreen.Build));
 
     /// Every button of the screen clicks when pressed.
     private static ScreenDesign WithClicks(ScreenDesign design) => s =>

@@ -33,7 +33,8 @@ public static class HomeScreen
         Button(c, "LoadLeaderboard", "LEADERBOARD", new Rect(W / 2 + 8, 544, (W - 2 * Margin) / 2 - 8, 72), () => home.LoadLeaderboard(), ButtonStyle.Secondary);
         Button(c, "OnClickTutorial", "HOW TO PLAY", new Rect(Margin, 632, (W - 2 * Margin) / 2 - 8, 72), () => home.OnClickTutorial(), ButtonStyle.Ghost);
         Button(c, "sfida", "CHALLENGE", new Rect(W / 2 + 8, 632, (W - 2 * Margin) / 2 - 8, 72), () => home.sfida(), ButtonStyle.Ghost);
-        Button(c, "LoadStats", "STATISTICS", new Rect(Margin, 720, W - 2 * Margin, 72), () => home.LoadStats(), ButtonStyle.Ghost, picture: "chart");
+        Button(c, "LoadDaily", "CODE OF THE DAY", new Rect(Margin, 720, W - 2 * Margin, 72), () => home.LoadDaily());
+        Button(c, "LoadStats", "STATISTICS", new Rect(Margin, 808, W - 2 * Margin, 60), () => home.LoadStats(), ButtonStyle.Ghost, picture: "chart");
 
         var (sfida, sfidaCard) = Modal(c, "SfidaPanel", 380);
         Text(sfidaCard, "", "CHALLENGE A FRIEND", new Rect(24, 20, sfidaCard.Rect.W - 48, 56), Theme.HeadingSize, Theme.Primary, bold: true);

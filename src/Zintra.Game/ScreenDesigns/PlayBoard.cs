@@ -32,8 +32,8 @@ public sealed record PlayBoard(Label Segreto, Label Codice, Label MoveCount, Lab
         codice.Wrap = false;
 
         var wheels = Kit.Wheels(c, 610, digits,
-            [() => screen().clickFrecciaSu1(), () => screen().clickFrecciaSu2(), () => screen().clickFrecciaSu3(), () => screen().clickFrecciaSu4(), () => (screen() as Livello4)?.clickFrecciaSu5()],
-            [() => screen().clickFrecciaGiu1(), () => screen().clickFrecciaGiu2(), () => screen().clickFrecciaGiu3(), () => screen().clickFrecciaGiu4(), () => (screen() as Livello4)?.clickFrecciaGiu5()]);
+            [() => screen().clickFrecciaSu1(), () => screen().clickFrecciaSu2(), () => screen().clickFrecciaSu3(), () => screen().clickFrecciaSu4(), () => (screen() as IFifthWheel)?.clickFrecciaSu5()],
+            [() => screen().clickFrecciaGiu1(), () => screen().clickFrecciaGiu2(), () => screen().clickFrecciaGiu3(), () => screen().clickFrecciaGiu4(), () => (screen() as IFifthWheel)?.clickFrecciaGiu5()]);
         Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => screen().clickEnter(), role: ButtonRole.Default);
         return new PlayBoard(segreto, codice, moveCount, wheels, hint, hintText);
     }

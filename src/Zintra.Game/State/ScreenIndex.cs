@@ -17,4 +17,8 @@ public static class ScreenIndex
     public const int OlderForms = 10;
     public const int Multiplayer = 11;
     public const int Stats = 12;
+    /// The codes of the day: both games, the streak and the daily leaderboard.
+    public const int Daily = 13;
+    /// One code of the day played (the length the daily screen chose); opened from screen 13 only.
+    public const int DailyPlay = 14;
 }

@@ -13,6 +13,7 @@ public sealed class PlatformServices
     /// the run keeps nothing on disk, and such stores stay in memory.
     public string? DataFolder { get; init; }
     public IBrowser Browser { get; init; } = new NoBrowser();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     /// Creates each controller's generator; unseeded by default so every opening draws afresh.
     public Func<Random> NewRandom { get; init; } = () => new Random();
     public Ads.IAdsPlatform? Ads { get; init; }

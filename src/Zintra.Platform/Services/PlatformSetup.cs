@@ -18,6 +18,7 @@ public sealed record PlatformSetup
     public IDebugLog Log { get; init; } = new MemoryLog();
     public ISettings Settings { get; init; } = new DictionarySettings();
     public IBrowser Browser { get; init; } = new NoBrowser();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public Func<Random> NewRandom { get; init; } = () => new Random();
     /// Made from the setup's clock when the services are built, so the host's clock drives the loads.
     public Func<TimeProvider, IAdsPlatform>? Ads { get; init; }
@@ -36,6 +37,7 @@ public sealed record PlatformSetup
             Settings = Settings,
             DataFolder = DataFolder,
             Browser = Browser,
+            Clipboard = Clipboard,
             NewRandom = NewRandom,
             Ads = ads,
             Audio = Audio,
