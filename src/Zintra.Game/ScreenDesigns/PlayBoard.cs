@@ -23,7 +23,8 @@ public sealed record PlayBoard(Label Segreto, Label Codice, Label MoveCount, Lab
             hintText = Text(c, "hintText", "", new Rect(box.Rect.X + box.Rect.W + 8, 96, W - box.Rect.X - box.Rect.W - 16, 76), Theme.SmallSize, h: Align.Start);
         }
         // The rules of the board on the left, how far the player is on the right.
-        Text(c, "", subtitle, new Rect(Margin + 4, 174, 300, 30), Theme.SmallSize, Theme.TextMuted, Align.Start);
+        var rules = Text(c, "", subtitle, new Rect(Margin + 4, 174, 300, 30), Theme.SmallSize, Theme.TextMuted, Align.Start);
+        rules.Overflow = Overflow.Ellipsis;
         var moveCount = Text(c, "moveCount", "", new Rect(W - Margin - 164, 174, 160, 30), Theme.SmallSize, Theme.Text, Align.End, bold: true);
         var history = Card(c, "", new Rect(Margin, 210, W - 2 * Margin, 380));
         // Every line stays in the history: the newest in view after each move, the older ones a
