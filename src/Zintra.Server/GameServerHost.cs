@@ -24,7 +24,7 @@ namespace Zintra.Server;
 /// var baseAddress = server.BaseAddress;     // e.g. http://127.0.0.1:41873/
 /// </code>
 /// Settings are the server's configuration keys (Storage:Provider, ConnectionStrings:Game, LongPoll:HoldSeconds,
-/// Rooms:ListingTimeoutSeconds, RateLimit:AccountPermitsPerMinute, Urls, Kestrel:...); the given ones win over
+/// Rooms:ListingTimeoutSeconds, Rooms:GoneAfterSeconds, RateLimit:AccountPermitsPerMinute, Urls, Kestrel:...); the given ones win over
 /// appsettings.json, environment variables and the command line. A bad setting throws <see cref="InvalidSettingException"/>.
 /// </summary>
 public static class GameServerHost
@@ -99,12 +99,15 @@ public static class GameServerHost
         services.AddSingleton(settings);
         services.AddSingleton<RoomSignals>();
         services.AddSingleton<LongPoll>();
+        services.AddSingleton<Presence>();
         if (settings.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton(sp => new PostgresGameStore(
                 NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(settings.ConnectionString)),
                 sp.GetRequiredService<RoomSignals>()));
             services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
+            services.AddSingleton<PostgresPresenceShare>();
+            services.AddSingleton<IPresenceShare>(sp => sp.GetRequiredService<PostgresPresenceShare>());
         }
         else
         {
@@ -112,16 +115,21 @@ public static class GameServerHost
                 ? SqliteGameStore.ConnectionStringFor(settings.SqliteFile)
                 : settings.ConnectionString;
             services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>()));
+            services.AddSingleton<IPresenceShare, NoPresenceShare>();
         }
         // First hosted service: the schema is in place before anything else starts, Kestrel included.
         services.AddHostedService<StorageInitializer>();
         if (settings.Provider == StorageProvider.Postgres)
+        {
             services.AddHostedService<PostgresRoomListener>();
+            services.AddHostedService(sp => sp.GetRequiredService<PostgresPresenceShare>());
+        }
         services.AddHostedService<Sweeper>();
 
         services.AddSingleton<AccountService>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<MatchService>();
+        services.AddSingleton<DuelService>();
         services.AddSingleton<LeaderboardCache>();
 
         services.AddRateLimiter(options =>
@@ -180,6 +188,7 @@ public static class GameServerHost
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
+        app.MapPresenceEndpoints();
     }
 
     // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".

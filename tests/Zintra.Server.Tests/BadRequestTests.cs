@@ -152,9 +152,10 @@ public abstract class BadRequestTests(StorageFixture storage)
             var stranger = await storage.NewPlayerAsync();
             var waiting = Names.Room();
             var matched = Names.Room();
-            Assert.Equal("OK", (await me.RegisterAsync(waiting, 7)).Body);
+            // The waiting room last: a player waits in one room at a time, and a new one replaces it.
             Assert.Equal("OK", (await me.RegisterAsync(matched, 8)).Body);
             Assert.Equal("OK", (await other.RegisterAsync(matched, 8)).Body);
+            Assert.Equal("OK", (await me.RegisterAsync(waiting, 7)).Body);
             return new Scenario
             {
                 Me = me,

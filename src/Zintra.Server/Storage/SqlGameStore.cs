@@ -8,11 +8,11 @@ namespace Zintra.Server.Storage;
 /// The SQL both databases share. Only connections, write transactions, the schema and the cross-instance
 /// announcement differ, and those are left to the provider.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     private const string MatchColumns =
         "id, room, level, code, creator, opponent, created_at, seen_until, joined_at, " +
-        "winner, winner_moves, finished_at, freed, loser_read";
+        "winner, winner_moves, finished_at, freed, loser_read, creator_left, opponent_left, rematch_by, rematch_at, rematch_outcome";
 
     private static readonly Query PingQuery = new("SELECT 1");
     private static readonly Query PlayerCount = new("SELECT COUNT(*) FROM players WHERE nickname = @nickname", "@nickname");
@@ -24,9 +24,6 @@ internal abstract class SqlGameStore : IGameStore
         "SELECT (SELECT COUNT(*) FROM players o WHERE o.stars > p.stars) + 1, (SELECT COUNT(*) FROM players) " +
         "FROM players p WHERE p.nickname = @nickname", "@nickname");
     private static readonly Query Top = new("SELECT nickname, stars FROM players ORDER BY stars DESC, nickname LIMIT @count", "@count");
-    private static readonly Query OpenRooms = new(
-        "SELECT room FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level AND seen_until >= @since " +
-        "ORDER BY created_at, id LIMIT @limit", "@level", "@since", "@limit");
     private static readonly Query Live = new($"SELECT {MatchColumns} FROM matches WHERE room = @room AND freed = 0", "@room");
     private static readonly Query LatestForPlayer = new(
         $"SELECT {MatchColumns} FROM matches WHERE room = @room AND (creator = @player OR opponent = @player) " +
@@ -127,58 +124,33 @@ internal abstract class SqlGameStore : IGameStore
             return rows;
         }, ct, (long)count);
 
-    public Task<IReadOnlyList<string>> ListOpenRoomsAsync(int level, long seenSince, int limit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<string>>(OpenRooms, r =>
-        {
-            var rooms = new List<string>();
-            while (r.Read())
-                rooms.Add(r.GetString(0));
-            return rooms;
-        }, ct, (long)level, seenSince, (long)limit);
-
     public Task<MatchRecord?> FindLiveAsync(string room, CancellationToken ct) => ReadAsync(Live, ReadMatch, ct, room);
 
     public Task<MatchRecord?> FindLatestForPlayerAsync(string room, string player, CancellationToken ct) =>
         ReadAsync(LatestForPlayer, ReadMatch, ct, room, player);
 
-    public async Task TouchWaitingRoomAsync(string room, string creator, long seenUntil, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        await scope.ExecuteAsync(
-            "UPDATE matches SET seen_until = @seenUntil WHERE room = @room AND freed = 0 AND creator = @creator " +
-            "AND opponent IS NULL AND seen_until < @seenUntil",
-            new { room, creator, seenUntil });
-        await scope.CommitAsync();
-    }
-
     public async Task<T> UpdateRoomAsync<T>(string room, Func<IRoomWriter, Task<T>> work, CancellationToken ct)
     {
         T result;
         bool changed;
+        IReadOnlyList<string> others;
         await using (var scope = await BeginWriteAsync(room, ct))
         {
-            var writer = new RoomWriter(scope, room);
+            var writer = new RoomWriter(this, scope, room);
             result = await work(writer);
             changed = writer.Changed;
             if (changed)
                 await AnnounceAsync(scope, room);
+            foreach (var other in writer.OthersChanged)
+                await AnnounceAsync(scope, other);
             await scope.CommitAsync();
+            others = writer.OthersChanged;
         }
         if (changed)
             signals.Notify(room);
+        foreach (var other in others)
+            signals.Notify(other);
         return result;
-    }
-
-    public async Task<int> SweepAsync(long now, long waitingSeenBefore, long matchesBefore, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var rows = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
-        rows += await scope.ExecuteAsync(
-            "DELETE FROM matches WHERE (opponent IS NULL AND seen_until < @waitingSeenBefore) " +
-            "OR (opponent IS NOT NULL AND COALESCE(finished_at, joined_at) < @matchesBefore)",
-            new { waitingSeenBefore, matchesBefore });
-        await scope.CommitAsync();
-        return rows;
     }
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
@@ -203,12 +175,32 @@ internal abstract class SqlGameStore : IGameStore
             FinishedAt = r.IsDBNull(11) ? null : r.GetInt64(11),
             Freed = r.GetInt64(12) != 0,
             LoserRead = r.GetInt64(13) != 0,
+            CreatorLeft = r.GetInt64(14) != 0,
+            OpponentLeft = r.GetInt64(15) != 0,
+            RematchBy = r.IsDBNull(16) ? null : r.GetString(16),
+            RematchAt = r.IsDBNull(17) ? null : r.GetInt64(17),
+            RematchOutcome = r.IsDBNull(18) ? null : r.GetString(18),
         };
     }
 
-    private sealed class RoomWriter(WriteScope scope, string room) : IRoomWriter
+    private sealed class RoomWriter(SqlGameStore store, WriteScope scope, string room) : IRoomWriter
     {
+        private readonly List<string> othersChanged = [];
+
         public bool Changed { get; private set; }
+
+        /// <summary>Other rooms this work changed (a player's earlier waiting rooms, withdrawn).</summary>
+        public IReadOnlyList<string> OthersChanged => othersChanged;
+
+        public async Task<IReadOnlyList<string>> WithdrawWaitingRoomsOfAsync(string creator)
+        {
+            await store.LockPlayerAsync(scope, creator);
+            var rooms = (await scope.Connection.QueryAsync<string>(new CommandDefinition(
+                "DELETE FROM matches WHERE creator = @creator AND opponent IS NULL AND freed = 0 AND room <> @room RETURNING room",
+                new { creator, room }, scope.Transaction))).ToList();
+            othersChanged.AddRange(rooms);
+            return rooms;
+        }
 
         public Task<MatchRecord?> FindLiveAsync() =>
             Live.RunAsync(scope.Connection, scope.Transaction, ReadMatch, [room], CancellationToken.None);
@@ -220,8 +212,9 @@ internal abstract class SqlGameStore : IGameStore
         {
             match.Id = await scope.QuerySingleOrDefaultAsync<long>(
                 "INSERT INTO matches (room, level, code, creator, opponent, created_at, seen_until, joined_at, " +
-                "winner, winner_moves, finished_at, freed, loser_read) VALUES (@Room, @Level, @Code, @Creator, @Opponent, " +
-                "@CreatedAt, @SeenUntil, @JoinedAt, @Winner, @WinnerMoves, @FinishedAt, @Freed, @LoserRead) RETURNING id",
+                "winner, winner_moves, finished_at, freed, loser_read, creator_left, opponent_left, rematch_by, rematch_at, rematch_outcome) " +
+                "VALUES (@Room, @Level, @Code, @Creator, @Opponent, @CreatedAt, @SeenUntil, @JoinedAt, @Winner, @WinnerMoves, " +
+                "@FinishedAt, @Freed, @LoserRead, @CreatorLeft, @OpponentLeft, @RematchBy, @RematchAt, @RematchOutcome) RETURNING id",
                 Parameters(match));
             Changed = true;
         }
@@ -231,7 +224,8 @@ internal abstract class SqlGameStore : IGameStore
             await scope.ExecuteAsync(
                 "UPDATE matches SET level = @Level, code = @Code, creator = @Creator, opponent = @Opponent, " +
                 "seen_until = @SeenUntil, joined_at = @JoinedAt, winner = @Winner, winner_moves = @WinnerMoves, " +
-                "finished_at = @FinishedAt, freed = @Freed, loser_read = @LoserRead WHERE id = @Id",
+                "finished_at = @FinishedAt, freed = @Freed, loser_read = @LoserRead, creator_left = @CreatorLeft, " +
+                "opponent_left = @OpponentLeft, rematch_by = @RematchBy, rematch_at = @RematchAt, rematch_outcome = @RematchOutcome WHERE id = @Id",
                 Parameters(match));
             Changed = true;
         }
@@ -247,6 +241,7 @@ internal abstract class SqlGameStore : IGameStore
         {
             m.Id, m.Room, m.Level, m.Code, m.Creator, m.Opponent, m.CreatedAt, m.SeenUntil, m.JoinedAt,
             m.Winner, m.WinnerMoves, m.FinishedAt, Freed = m.Freed ? 1 : 0, LoserRead = m.LoserRead ? 1 : 0,
+            CreatorLeft = m.CreatorLeft ? 1 : 0, OpponentLeft = m.OpponentLeft ? 1 : 0, m.RematchBy, m.RematchAt, m.RematchOutcome,
         };
     }
 }

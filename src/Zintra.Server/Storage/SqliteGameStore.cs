@@ -190,5 +190,18 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
+        [
+            "ALTER TABLE matches ADD COLUMN creator_left INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN opponent_left INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN rematch_by TEXT NULL",
+            "ALTER TABLE matches ADD COLUMN rematch_at INTEGER NULL",
+            "ALTER TABLE matches ADD COLUMN rematch_outcome TEXT NULL",
+            "CREATE INDEX ix_matches_waiting_creator ON matches (creator) WHERE freed = 0 AND opponent IS NULL",
+        ],
     ];
+
+    // One instance: who is here lives in its memory, never in a row.
+    protected override Query WaitingRoomsQuery { get; } = new(
+        "SELECT room, creator, @now < 0 FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level " +
+        "ORDER BY created_at, id LIMIT @limit", "@level", "@now", "@limit");
 }
