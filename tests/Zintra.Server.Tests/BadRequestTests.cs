@@ -40,12 +40,18 @@ public abstract class BadRequestTests(StorageFixture storage)
         ("/AggiornaPartita.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}"),
             new("punteggio", Kind.Integer, "3"), new("level", Kind.Integer, "0")]),
         ("/Elimina.php", [new("room", Kind.Room, "{M}")]),
+        ("/Mossa.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}"), new("mosse", Kind.Integer, "2")]),
+        ("/Duello.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
+        ("/Abbandona.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
+        ("/Vittoria.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
+        ("/Rivincita.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}"), new("rivincita", Kind.Integer, "1")]),
     ];
 
     private static readonly HashSet<string> ActInAPlayersName =
     [
         "/AggiornaPunti.php", "/Partita.php", "/CheckAvversario.php", "/Free.php", "/annulla.php", "/prendiCodice.php",
         "/Check.php", "/AggiornaPartita.php", "/Elimina.php",
+        "/Mossa.php", "/Duello.php", "/Abbandona.php", "/Vittoria.php", "/Rivincita.php",
     ];
 
     private static readonly Dictionary<Kind, string[]> IllFormed = new()

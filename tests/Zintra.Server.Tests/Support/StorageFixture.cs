@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
@@ -56,16 +57,18 @@ public abstract class StorageFixture : IAsyncLifetime
     public void Require() => Skip.If(SkipReason is not null, SkipReason);
 
     /// <summary>Another server in this process on the same storage, with these settings over the test settings.</summary>
-    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
-        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs);
+    public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
+        TimeProvider? time = null) =>
+        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs, time);
 
     /// <summary>As <see cref="StartServerAsync"/>, on real Kestrel: for a test that needs a socket.</summary>
-    public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null) =>
-        StartAsync(ServerUnderTest.StartOnKestrelAsync, overrides, logs);
+    public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
+        TimeProvider? time = null) =>
+        StartAsync(ServerUnderTest.StartOnKestrelAsync, overrides, logs, time);
 
     private async Task<ServerUnderTest> StartAsync(
         Func<IReadOnlyDictionary<string, string?>, Action<WebApplicationBuilder>, Task<ServerUnderTest>> start,
-        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs)
+        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs, TimeProvider? time)
     {
         var settings = new Dictionary<string, string?>(TestSettings);
         foreach (var (key, value) in StorageSettings)
@@ -76,6 +79,9 @@ public abstract class StorageFixture : IAsyncLifetime
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs ?? Logs);
+            // A test's own clock, where waits would be long.
+            if (time is not null)
+                builder.Services.AddSingleton(time);
         });
         lock (servers)
             servers.Add(started);
