@@ -4,7 +4,7 @@ using System.Text;
 namespace Zintra.Server.Bench;
 
 internal sealed record LongPollResult(
-    int Waiting, int Matched, int Seconds, double HoldSeconds, string Storage, int Instances, double StartSpreadMs,
+    int Waiting, int Matched, int Seconds, double HoldSeconds, string Storage, int Instances, bool Http2, double StartSpreadMs,
     double RequestsPerWaitingPlayerPerMinute, double ServerCpuCores, TimeSpan ServerCpuTime,
     double PeakMemoryMiB, double MemoryAtStartMiB, double[] LatencyFromSendMs, double[] LatencyFromAckMs, int Errors);
 
@@ -17,13 +17,17 @@ internal sealed record LongPollResult(
 /// </summary>
 internal static class LongPollBench
 {
-    public static async Task<LongPollResult> RunAsync(int waiting, int matched, int seconds, double hold, bool postgres)
+    /// <param name="http2">The polls over cleartext HTTP/2, up to 100 to a connection, instead of a connection each: on a
+    /// machine that limits a process to fewer open files than there are players.</param>
+    public static async Task<LongPollResult> RunAsync(int waiting, int matched, int seconds, double hold, bool postgres, bool http2)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var database = postgres ? await DuelBench.PostgresDatabase.CreateAsync() : null;
         var servers = new List<ServerProcess>();
         var clients = new List<HttpClient>();
+        // The opponents are other players, on connections of their own: none waits behind a burst of polls.
+        var joinerClients = new List<HttpClient>();
         try
         {
             var players = database is null
@@ -33,29 +37,38 @@ internal static class LongPollBench
             var joiners = players[waiting..];
             for (var i = 0; i < (database is null ? 1 : 2); i++)
             {
-                servers.Add(await ServerProcess.StartAsync(folder, hold, database?.ServerEnvironment));
-                clients.Add(new HttpClient(new SocketsHttpHandler
+                servers.Add(await ServerProcess.StartAsync(folder, hold, database?.ServerEnvironment, http2));
+                HttpClient Client() => new(new SocketsHttpHandler
                 {
                     UseCookies = false,
                     MaxConnectionsPerServer = int.MaxValue,
                     PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
+                    EnableMultipleHttp2Connections = true,
                 })
                 {
                     BaseAddress = servers[i].BaseAddress,
                     Timeout = TimeSpan.FromSeconds(hold * 3 + 30),
-                });
+                    DefaultRequestVersion = http2 ? System.Net.HttpVersion.Version20 : System.Net.HttpVersion.Version11,
+                    DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
+                };
+                clients.Add(Client());
+                joinerClients.Add(Client());
             }
             var rooms = waiters.Select((_, i) => $"9{i:D19}").ToArray();
             var errors = 0;
 
-            async Task<string> PostAsync(int server, SeededPlayer player, string path, string body, CancellationToken ct = default)
+            async Task<string> PostAsync(int server, SeededPlayer player, string path, string body, CancellationToken ct = default,
+                bool joiner = false)
             {
+                var client = (joiner ? joinerClients : clients)[server];
                 using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
                 {
                     Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
                 };
                 request.Headers.Add("Cookie", player.Cookie);
-                using var response = await clients[server].SendAsync(request, ct);
+                request.Version = client.DefaultRequestVersion;
+                request.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
+                using var response = await client.SendAsync(request, ct);
                 var text = await response.Content.ReadAsStringAsync(ct);
                 if (!response.IsSuccessStatusCode)
                 {
@@ -141,7 +154,7 @@ internal static class LongPollBench
                     await Task.Delay(wait);
                 sentAt[j] = Stopwatch.GetTimestamp();
                 await PostAsync((ServerOf(j) + 1) % servers.Count, player, "/Partita.php",
-                    $"room={rooms[j]}&utente={player.Nickname}&punteggio=0&level=4");
+                    $"room={rooms[j]}&utente={player.Nickname}&punteggio=0&level=4", joiner: true);
                 ackedAt[j] = Stopwatch.GetTimestamp();
             })).ToArray();
 
@@ -160,7 +173,7 @@ internal static class LongPollBench
             var perMinute = unmatched.Sum(i => pollsInWindow[i]) / (double)unmatched.Length / elapsed.TotalMinutes;
             double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
             var spread = Ms(firstSentAt.Min(), firstSentAt.Max());
-            return new LongPollResult(waiting, matched, seconds, hold, database is null ? "SQLite" : "PostgreSQL", servers.Count, spread,
+            return new LongPollResult(waiting, matched, seconds, hold, database is null ? "SQLite" : "PostgreSQL", servers.Count, http2, spread,
                 perMinute, cpu.TotalSeconds / elapsed.TotalSeconds, cpu, Math.Max(peak, servers.Max(s => s.Memory.Peak)), memoryStart,
                 Enumerable.Range(0, matched).Select(j => answeredAt[j] == 0 ? double.PositiveInfinity : Ms(sentAt[j], answeredAt[j])).Order().ToArray(),
                 Enumerable.Range(0, matched).Select(j => answeredAt[j] == 0 ? double.PositiveInfinity : Ms(ackedAt[j], answeredAt[j])).Order().ToArray(),
@@ -168,7 +181,7 @@ internal static class LongPollBench
         }
         finally
         {
-            foreach (var client in clients)
+            foreach (var client in clients.Concat(joinerClients))
                 client.Dispose();
             foreach (var server in servers)
                 await server.DisposeAsync();

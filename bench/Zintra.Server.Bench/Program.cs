@@ -3,9 +3,10 @@ using Zintra.Server.Bench;
 
 // Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|all]
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
-//   [--duels N] [--finish-within S] [--postgres] [--seed N]
+//   [--duels N] [--finish-within S] [--postgres] [--http2] [--seed N]
 // --postgres: the long-poll or duel run on two server instances sharing a PostgreSQL database named by
-// ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite.
+// ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite. --http2: the long-poll
+// run's polls over cleartext HTTP/2, many to a connection (for more players than a process may open files).
 // Loopback only; every phase has a fixed length. Figures go to stdout as Markdown.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -40,9 +41,10 @@ if (mode is "longpoll" or "all")
 {
     var r = await LongPollBench.RunAsync(
         int.Parse(Option("waiting", "2000")), int.Parse(Option("matched", "200")),
-        int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")), args.Contains("--postgres"));
+        int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")), args.Contains("--postgres"), args.Contains("--http2"));
     var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, half the players on each, every opponent on the other";
-    Console.WriteLine($"## Long-polling ({r.Waiting} players waiting {r.Seconds} s, all starting together; {where}; hold {r.HoldSeconds} s; {r.Matched} of them matched during the window)");
+    var transport = r.Http2 ? "HTTP/2, up to 100 polls a connection" : "HTTP/1.1, a connection each";
+    Console.WriteLine($"## Long-polling ({r.Waiting} players waiting {r.Seconds} s, all starting together; {where}; {transport}; hold {r.HoldSeconds} s; {r.Matched} of them matched during the window)");
     Console.WriteLine();
     Console.WriteLine("| measure | value |");
     Console.WriteLine("|---|---|");

@@ -341,13 +341,17 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
 {
     private static readonly TimeSpan Soon = TimeSpan.FromSeconds(5);
 
+    private async Task<(ServerUnderTest First, ServerUnderTest Second)> TwoInstancesAsync()
+    {
+        var hold = new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = "15" };
+        return (await storage.StartKestrelAsync(hold), await storage.StartKestrelAsync(hold));
+    }
+
     [SkippableFact]
     public async Task AnotherInstanceListsAWaitingRoomOnlyWhileItsCreatorWaits()
     {
         storage.Require();
-        var hold = new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = "15" };
-        var first = await storage.StartKestrelAsync(hold);
-        var second = await storage.StartKestrelAsync(hold);
+        var (first, second) = await TwoInstancesAsync();
         using var creator = (await storage.NewPlayerAsync()).On(first);
         using var searcher = (await storage.NewPlayerAsync()).On(second);
         var room = Names.MatchmakingRoom();
@@ -365,9 +369,7 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
     public async Task AMoveOnOneInstanceWakesTheDuelPollOnAnother()
     {
         storage.Require();
-        var hold = new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = "15" };
-        var first = await storage.StartKestrelAsync(hold);
-        var second = await storage.StartKestrelAsync(hold);
+        var (first, second) = await TwoInstancesAsync();
         using var a = (await storage.NewPlayerAsync()).On(first);
         using var b = (await storage.NewPlayerAsync()).On(second);
         var room = Names.Room();
