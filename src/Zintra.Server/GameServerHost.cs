@@ -100,6 +100,7 @@ public static class GameServerHost
         services.AddSingleton<RoomSignals>();
         services.AddSingleton<LongPoll>();
         services.AddSingleton<Presence>();
+        services.AddSingleton<RoomReadCache>();
         if (settings.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton(sp => new PostgresGameStore(

@@ -319,6 +319,23 @@ public abstract class PresenceTests(StorageFixture storage)
         Assert.Null(await store.FindLatestForPlayerAsync(room, a.Nickname, default));
     }
 
+    [SkippableFact]
+    public async Task AForgottenWaitingRoomIsSweptAndItsCreatorToldSo()
+    {
+        storage.Require();
+        var services = storage.Server.Services;
+        var settings = services.GetRequiredService<ServerSettings>();
+        using var creator = await storage.NewPlayerAsync();
+        var room = Names.Room();
+        Assert.Equal(Ok, await creator.RegisterAsync(room, 4));
+        Assert.Equal(new Reply(200, "0"), await creator.PollOpponentAsync(room, 4));
+        await new Sweeper(services.GetRequiredService<IGameStore>(), services.GetRequiredService<Presence>(), settings,
+            new ShiftedTime(settings.ListingTimeout + settings.Retention + TimeSpan.FromMinutes(2)), NullLogger<Sweeper>.Instance)
+            .SweepOnceAsync(default);
+        // Coming back, the creator is told the room is gone, not answered from what was read of it before.
+        Assert.Equal(new Reply(404, "Error"), await creator.PollOpponentAsync(room, 4));
+    }
+
     private sealed class ShiftedTime(TimeSpan by) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + by;

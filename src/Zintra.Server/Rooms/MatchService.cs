@@ -7,7 +7,7 @@ namespace Zintra.Server.Rooms;
 /// The rules of rooms and duels. Every change runs inside one room transaction, so two players acting on
 /// the same room at once are served one after the other, and a refusal leaves the room as it was.
 /// </summary>
-internal sealed class MatchService(IGameStore store, LongPoll longPoll, Presence presence, TimeProvider time,
+internal sealed class MatchService(IGameStore store, LongPoll longPoll, Presence presence, RoomReadCache rooms, TimeProvider time,
     ILogger<MatchService> log)
 {
     /// <summary>Enough for matchmaking, which joins the first; bounds the reply when very many wait.</summary>
@@ -87,7 +87,7 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, Presence
         using var here = presence.Enter(room, player, aborted);
         var answer = await longPoll.HoldAsync(room, async _ =>
         {
-            var live = await store.FindLiveAsync(room, aborted);
+            var live = await rooms.FindLiveAsync(room, aborted);
             if (live is not null && live.Has(player))
             {
                 if (live.OtherThan(player) is { } opponent)

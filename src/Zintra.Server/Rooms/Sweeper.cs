@@ -36,10 +36,10 @@ internal sealed class Sweeper(IGameStore store, Presence presence, ServerSetting
                 ? [(c.Room, c.Creator, c.Since)]
                 : new[] { (c.Room, c.Creator, c.Since), (c.Room, c.Opponent, c.Since) }).ToList();
             var gone = await presence.GoneAsync(seats, now, ct);
-            var ids = candidates
+            var sweepable = candidates
                 .Where(c => gone.Contains((c.Room, c.Creator)) && (c.Opponent is null || gone.Contains((c.Room, c.Opponent))))
-                .Select(c => c.Id).ToList();
-            var rows = await store.SweepAsync(now, ids, waitingBefore, now - retention, ct);
+                .ToList();
+            var rows = await store.SweepAsync(now, sweepable, waitingBefore, now - retention, ct);
             if (rows > 0)
                 log.LogInformation("Swept {Rows} expired rows", rows);
         }

@@ -51,7 +51,7 @@ internal interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<SweepCandidate>> SweepCandidatesAsync(long waitingCreatedBefore, long matchesBefore, CancellationToken ct);
 
     /// <summary>Deletes expired sessions and those of the rows given that still qualify, each under its room's lock.</summary>
-    Task<int> SweepAsync(long now, IReadOnlyList<long> ids, long waitingCreatedBefore, long matchesBefore, CancellationToken ct);
+    Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore, CancellationToken ct);
 }
 
 /// <summary>The operations on one room inside <see cref="IGameStore.UpdateRoomAsync{T}"/>.</summary>

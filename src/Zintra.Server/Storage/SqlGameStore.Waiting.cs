@@ -53,15 +53,29 @@ internal abstract partial class SqlGameStore
             return rows;
         }, ct, waitingCreatedBefore, matchesBefore);
 
-    public async Task<int> SweepAsync(long now, IReadOnlyList<long> ids, long waitingCreatedBefore, long matchesBefore, CancellationToken ct)
+    public async Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore,
+        CancellationToken ct)
     {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var rows = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
-        // One statement a row: the rows are few, and each is checked again as it is deleted.
-        foreach (var id in ids)
-            rows += await scope.ExecuteAsync($"DELETE FROM matches WHERE id = @id AND {StillSweepable}{SweepRoomLock}",
-                new { id, waitingBefore = waitingCreatedBefore, matchesBefore });
-        await scope.CommitAsync();
-        return rows;
+        var swept = new List<string>();
+        int count;
+        await using (var scope = await BeginWriteAsync(null, ct))
+        {
+            count = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+            // One statement a row: the rows are few, and each is checked again as it is deleted.
+            foreach (var row in rows)
+            {
+                if (await scope.ExecuteAsync($"DELETE FROM matches WHERE id = @Id AND {StillSweepable}{SweepRoomLock}",
+                        new { row.Id, waitingBefore = waitingCreatedBefore, matchesBefore }) == 0)
+                    continue;
+                count++;
+                swept.Add(row.Room);
+                await AnnounceAsync(scope, row.Room);
+            }
+            await scope.CommitAsync();
+        }
+        // Whoever still reads these rooms (a cached read, a poll of a player who comes back) reads them again.
+        foreach (var room in swept)
+            signals.Notify(room);
+        return count;
     }
 }
