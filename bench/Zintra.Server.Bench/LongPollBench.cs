@@ -5,7 +5,7 @@ namespace Zintra.Server.Bench;
 
 internal sealed record LongPollResult(
     int Waiting, int Matched, int Seconds, double HoldSeconds, string Storage, int Instances, bool Http2, double StartSpreadMs,
-    double RequestsPerWaitingPlayerPerMinute, double ServerCpuCores, TimeSpan ServerCpuTime,
+    double RequestsPerWaitingPlayerPerMinute, double SteadyRequestsPerMinute, double ServerCpuCores, TimeSpan ServerCpuTime,
     double PeakMemoryMiB, double MemoryAtStartMiB, double[] LatencyFromSendMs, double[] LatencyFromAckMs, int Errors);
 
 /// <summary>
@@ -101,6 +101,7 @@ internal static class LongPollBench
             var answeredAt = new long[waiting];
             var pollsInWindow = new int[waiting];
             var firstSentAt = new long[waiting];
+            var lastSentAt = new long[waiting];
             var cpuStart = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
             var memoryStart = servers.Max(s => s.Memory.Now);
             var peak = memoryStart;
@@ -117,7 +118,10 @@ internal static class LongPollBench
                 while (!stop.IsCancellationRequested)
                 {
                     if (window.Elapsed < windowEnd)
+                    {
                         pollsInWindow[i]++;
+                        lastSentAt[i] = Stopwatch.GetTimestamp();
+                    }
                     string reply;
                     try
                     {
@@ -171,10 +175,13 @@ internal static class LongPollBench
 
             var unmatched = Enumerable.Range(matched, waiting - matched).ToArray();
             var perMinute = unmatched.Sum(i => pollsInWindow[i]) / (double)unmatched.Length / elapsed.TotalMinutes;
+            // The same without the window's edges: polls after the first, over the time from the first to the last.
+            var steady = unmatched.Sum(i => pollsInWindow[i] - 1)
+                / unmatched.Sum(i => Stopwatch.GetElapsedTime(firstSentAt[i], lastSentAt[i]).TotalMinutes);
             double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
             var spread = Ms(firstSentAt.Min(), firstSentAt.Max());
             return new LongPollResult(waiting, matched, seconds, hold, database is null ? "SQLite" : "PostgreSQL", servers.Count, http2, spread,
-                perMinute, cpu.TotalSeconds / elapsed.TotalSeconds, cpu, Math.Max(peak, servers.Max(s => s.Memory.Peak)), memoryStart,
+                perMinute, steady, cpu.TotalSeconds / elapsed.TotalSeconds, cpu, Math.Max(peak, servers.Max(s => s.Memory.Peak)), memoryStart,
                 Enumerable.Range(0, matched).Select(j => answeredAt[j] == 0 ? double.PositiveInfinity : Ms(sentAt[j], answeredAt[j])).Order().ToArray(),
                 Enumerable.Range(0, matched).Select(j => answeredAt[j] == 0 ? double.PositiveInfinity : Ms(ackedAt[j], answeredAt[j])).Order().ToArray(),
                 errors);

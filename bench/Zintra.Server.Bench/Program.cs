@@ -49,7 +49,7 @@ if (mode is "longpoll" or "all")
     Console.WriteLine("| measure | value |");
     Console.WriteLine("|---|---|");
     Console.WriteLine($"| first polls sent within | {r.StartSpreadMs:F0} ms |");
-    Console.WriteLine($"| `/CheckAvversario.php` requests per waiting player per minute | {r.RequestsPerWaitingPlayerPerMinute:F2} |");
+    Console.WriteLine($"| `/CheckAvversario.php` requests per waiting player per minute: sent in the window / between a player's first and last | {r.RequestsPerWaitingPlayerPerMinute:F2} / {r.SteadyRequestsPerMinute:F2} |");
     Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
     Console.WriteLine($"| server resident memory (largest instance): at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
     Console.WriteLine($"| second registration sent -> waiting player answered: median / p95 / p99 / max | {Percentile(r.LatencyFromSendMs, 0.5)} / {Percentile(r.LatencyFromSendMs, 0.95)} / {Percentile(r.LatencyFromSendMs, 0.99)} / {Percentile(r.LatencyFromSendMs, 1)} |");

@@ -198,11 +198,6 @@ public abstract class MatchTests(StorageFixture storage)
         Assert.Equal(new Reply(200, "3"), await a.PostAsync("/Punti.php", ("nickname", a.Nickname)));
     }
 
-    private sealed class ShiftedTime(TimeSpan by) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + by;
-    }
-
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);

@@ -336,11 +336,6 @@ public abstract class PresenceTests(StorageFixture storage)
         Assert.Equal(new Reply(404, "Error"), await creator.PollOpponentAsync(room, 4));
     }
 
-    private sealed class ShiftedTime(TimeSpan by) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + by;
-    }
-
     protected static async Task WaitUntilAsync(TimeSpan within, Func<Task<bool>> condition)
     {
         var clock = Stopwatch.StartNew();

@@ -309,7 +309,7 @@ internal interface IPresenceShare
 
     Task ReportMovesAsync(string room, string player, int moves, long now);
 
-    /// <summary>Wakes the room's polls on the other instances.</summary>
+    /// <summary>Wakes the room's polls on the other instances, soon (with the next batch of what this instance publishes).</summary>
     Task AnnounceAsync(string room);
 
     Task<IReadOnlyDictionary<(string Room, string Player), SharedPresence>> ReadAsync(IReadOnlyList<string> rooms, long now, CancellationToken ct);

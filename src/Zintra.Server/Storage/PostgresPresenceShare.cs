@@ -20,6 +20,7 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
     private const long ForgetAfterMs = 60 * 60_000;
 
     private readonly Dictionary<(string Room, string Player), (bool Here, long LastSeen)> pending = [];
+    private readonly HashSet<string> toAnnounce = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
 
     public string Instance { get; } = Guid.NewGuid().ToString("N");
@@ -45,20 +46,13 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
         await tx.CommitAsync();
     }
 
-    public async Task AnnounceAsync(string room)
+    // With the next batch, after it: what this instance knows must be in the table before the others read it. Many
+    // players going at once (a proxy restarted, say) make one statement, not one transaction each.
+    public Task AnnounceAsync(string room)
     {
-        try
-        {
-            // What this instance knows must be in the table before the others read it.
-            await FlushAsync(CancellationToken.None);
-            await using var connection = await store.DataSource.OpenConnectionAsync();
-            await connection.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { PostgresGameStore.Channel, room });
-        }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException)
-        {
-            // Soft state: the other instances' polls still end with their hold and read again.
-            log.LogWarning(e, "Could not announce a change of presence in room {Room}", room);
-        }
+        lock (gate)
+            toAnnounce.Add(room);
+        return Task.CompletedTask;
     }
 
     public async Task<IReadOnlyDictionary<(string Room, string Player), SharedPresence>> ReadAsync(IReadOnlyList<string> rooms, long now,
@@ -91,6 +85,7 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
                         nextBeat = now + HeartbeatEveryMs;
                     }
                     await FlushAsync(stoppingToken);
+                    await AnnounceDueAsync(stoppingToken);
                     if (now >= nextForget)
                     {
                         await ForgetAsync(now, stoppingToken);
@@ -161,6 +156,30 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
             lock (gate)
                 foreach (var (key, state) in batch)
                     pending.TryAdd(key, state);
+            throw;
+        }
+    }
+
+    private async Task AnnounceDueAsync(CancellationToken ct)
+    {
+        string[] rooms;
+        lock (gate)
+        {
+            if (toAnnounce.Count == 0)
+                return;
+            rooms = [.. toAnnounce];
+            toAnnounce.Clear();
+        }
+        try
+        {
+            await using var connection = await store.DataSource.OpenConnectionAsync(ct);
+            await connection.ExecuteAsync(new CommandDefinition(
+                "SELECT pg_notify(@Channel, r) FROM unnest(@rooms) AS t(r)", new { PostgresGameStore.Channel, rooms }, cancellationToken: ct));
+        }
+        catch
+        {
+            lock (gate)
+                toAnnounce.UnionWith(rooms);
             throw;
         }
     }
