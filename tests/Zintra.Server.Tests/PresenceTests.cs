@@ -353,10 +353,10 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
 {
     private static readonly TimeSpan Soon = TimeSpan.FromSeconds(5);
 
-    private async Task<(ServerUnderTest First, ServerUnderTest Second)> TwoInstancesAsync()
+    private async Task<(ServerUnderTest First, ServerUnderTest Second)> TwoInstancesAsync(string listingTimeout = "3")
     {
-        var hold = new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = "15" };
-        return (await storage.StartKestrelAsync(hold), await storage.StartKestrelAsync(hold));
+        var settings = new Dictionary<string, string?> { ["LongPoll:HoldSeconds"] = "15", ["Rooms:ListingTimeoutSeconds"] = listingTimeout };
+        return (await storage.StartKestrelAsync(settings), await storage.StartKestrelAsync(settings));
     }
 
     [SkippableFact]
@@ -375,6 +375,27 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
         await hangUp.CancelAsync();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => poll);
         await WaitUntilAsync(Soon, async () => !(await searcher.ListAsync(3)).Body.Contains(room + " "));
+    }
+
+    [SkippableFact]
+    public async Task AFriendJoiningOnAnotherInstanceAtOnceIsSeatedWithTheCreator()
+    {
+        storage.Require();
+        // A short grace, outlived before the creator registers: an instance just started counts everyone as here.
+        var (first, second) = await TwoInstancesAsync(listingTimeout: "0.5");
+        using var creator = (await storage.NewPlayerAsync()).On(first);
+        using var friend = (await storage.NewPlayerAsync()).On(second);
+        await Task.Delay(1000);
+        var room = Names.Room();
+        // The creator's registration and poll leave together; the friend acts before the first instance has told
+        // the other that its creator waits.
+        var waiting = creator.PollUntilOpponentAsync(room, 4);
+        Assert.Equal("OK", (await creator.RegisterAsync(room, 4, "2468")).Body);
+        Assert.Contains(room + " ", (await friend.ListAsync(4)).Body);
+        Assert.Equal(new Reply(200, "2468"), await friend.FetchCodeAsync(room));
+        Assert.Equal("OK", (await friend.RegisterAsync(room, 4, "2468")).Body);
+        Assert.Equal(new Reply(200, creator.Nickname), await friend.PollOpponentAsync(room, 4));
+        Assert.Equal(new Reply(200, friend.Nickname), await waiting.WaitAsync(Soon));
     }
 
     [SkippableFact]

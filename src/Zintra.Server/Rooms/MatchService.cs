@@ -22,7 +22,7 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, Presence
     public async Task<string> ListAsync(int level, string? except, CancellationToken ct)
     {
         var rooms = await store.ListWaitingRoomsAsync(level, Now, ListingLimit,
-            (room, creator, hereElsewhere) => creator != except && (hereElsewhere || presence.IsWaitingHere(room, creator)), ct);
+            (room, creator, createdAt, hereElsewhere) => creator != except && (hereElsewhere || presence.IsWaitingHere(room, creator, createdAt)), ct);
         return string.Concat(rooms.Select(r => r + " "));
     }
 
@@ -32,7 +32,7 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, Presence
         // Asked before the room's transaction, which must not wait for a second connection while it holds one.
         var seen = await store.FindLiveAsync(room, CancellationToken.None);
         var gone = seen is { Opponent: null } && seen.Creator != player
-            && !await presence.IsWaitingAsync(room, seen.Creator, CancellationToken.None);
+            && !await presence.IsWaitingAsync(room, seen.Creator, seen.CreatedAt, CancellationToken.None);
         await store.UpdateRoomAsync(room, async tx =>
         {
             var now = Now;

@@ -92,17 +92,23 @@ internal sealed class Presence : IDisposable
         return share.ReportMovesAsync(room, player, moves, Now);
     }
 
-    /// <summary>Whether the creator of a waiting room is still waiting, here or on another instance.</summary>
-    public bool IsWaitingHere(string room, string creator)
+    /// <summary>
+    /// Whether the creator of a waiting room created at <paramref name="createdAt"/> is still waiting, as this
+    /// instance sees it. A registration counts as seen: another instance may not have told of it yet.
+    /// </summary>
+    public bool IsWaitingHere(string room, string creator, long createdAt)
     {
+        var now = Now;
+        if (now < Math.Max(createdAt, StartedAt) + listingGraceMs)
+            return true;
         lock (gate)
-            return entries.TryGetValue((room, creator), out var entry) ? entry.IsHere(Now, listingGraceMs) : Now < StartedAt + listingGraceMs;
+            return entries.TryGetValue((room, creator), out var entry) && entry.IsHere(now, listingGraceMs);
     }
 
     /// <summary>As <see cref="IsWaitingHere"/>, asking the other instances too.</summary>
-    public async Task<bool> IsWaitingAsync(string room, string creator, CancellationToken ct)
+    public async Task<bool> IsWaitingAsync(string room, string creator, long createdAt, CancellationToken ct)
     {
-        if (IsWaitingHere(room, creator))
+        if (IsWaitingHere(room, creator, createdAt))
             return true;
         var shared = await share.ReadAsync([room], Now, ct);
         return shared.TryGetValue((room, creator), out var seen) && seen.Here;

@@ -43,9 +43,10 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Rooms of a level with one player, oldest first, as many as <paramref name="limit"/> of those that
-    /// <paramref name="keep"/> takes (given the room, its creator and whether another instance reports the creator here).
+    /// <paramref name="keep"/> takes (given the room, its creator, when it was created, and whether another instance
+    /// reports the creator here).
     /// </summary>
-    Task<IReadOnlyList<string>> ListWaitingRoomsAsync(int level, long now, int limit, Func<string, string, bool, bool> keep, CancellationToken ct);
+    Task<IReadOnlyList<string>> ListWaitingRoomsAsync(int level, long now, int limit, Func<string, string, long, bool, bool> keep, CancellationToken ct);
 
     /// <summary>Rows the sweep may delete: waiting rooms created before, and matches finished (or joined) before, the times given.</summary>
     Task<IReadOnlyList<SweepCandidate>> SweepCandidatesAsync(long waitingCreatedBefore, long matchesBefore, CancellationToken ct);

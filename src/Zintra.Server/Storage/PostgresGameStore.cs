@@ -152,7 +152,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
 
     protected override Query WaitingRoomsQuery { get; } = new(
         "SELECT m.room, m.creator, EXISTS (SELECT 1 FROM presence p JOIN instances i ON i.id = p.instance " +
-        "WHERE p.room = m.room AND p.player = m.creator AND p.here = 1 AND i.alive_until >= @now) " +
+        "WHERE p.room = m.room AND p.player = m.creator AND p.here = 1 AND i.alive_until >= @now), m.created_at " +
         "FROM matches m WHERE m.freed = 0 AND m.opponent IS NULL AND m.level = @level ORDER BY m.created_at, m.id LIMIT @limit",
         "@level", "@now", "@limit");
 

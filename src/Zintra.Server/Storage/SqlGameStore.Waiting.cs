@@ -19,8 +19,8 @@ internal abstract partial class SqlGameStore
         "OR (opponent IS NOT NULL AND COALESCE(finished_at, joined_at) < @matchesBefore))";
 
     /// <summary>
-    /// The waiting rooms of a level, oldest first: room, creator, and whether another instance reports the creator
-    /// here. Parameters @level, @now, @limit.
+    /// The waiting rooms of a level, oldest first: room, creator, whether another instance reports the creator
+    /// here, and when the room was created. Parameters @level, @now, @limit.
     /// </summary>
     protected abstract Query WaitingRoomsQuery { get; }
 
@@ -30,7 +30,7 @@ internal abstract partial class SqlGameStore
     /// <summary>A condition the sweep adds for each row: on PostgreSQL, that its room's lock is free and now taken.</summary>
     protected virtual string SweepRoomLock => "";
 
-    public Task<IReadOnlyList<string>> ListWaitingRoomsAsync(int level, long now, int limit, Func<string, string, bool, bool> keep,
+    public Task<IReadOnlyList<string>> ListWaitingRoomsAsync(int level, long now, int limit, Func<string, string, long, bool, bool> keep,
         CancellationToken ct) =>
         ReadAsync<IReadOnlyList<string>>(WaitingRoomsQuery, r =>
         {
@@ -38,7 +38,7 @@ internal abstract partial class SqlGameStore
             while (rooms.Count < limit && r.Read())
             {
                 var room = r.GetString(0);
-                if (keep(room, r.GetString(1), Convert.ToBoolean(r.GetValue(2))))
+                if (keep(room, r.GetString(1), r.GetInt64(3), Convert.ToBoolean(r.GetValue(2))))
                     rooms.Add(room);
             }
             return rooms;

@@ -202,6 +202,6 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
 
     // One instance: who is here lives in its memory, never in a row.
     protected override Query WaitingRoomsQuery { get; } = new(
-        "SELECT room, creator, @now < 0 FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level " +
+        "SELECT room, creator, @now < 0, created_at FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level " +
         "ORDER BY created_at, id LIMIT @limit", "@level", "@now", "@limit");
 }
