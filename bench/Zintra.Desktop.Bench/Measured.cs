@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Zintra.Testing;
 
 namespace Zintra.Desktop.Bench;
 
@@ -95,13 +94,14 @@ internal sealed class GameUnderTest : IDisposable
 
     public Measured Process { get; }
 
-    /// With no server given, the game hosts its own in the same process, as players run it.
+    /// With no server given, the game hosts its own in the same process, as players run it, on a
+    /// port it binds itself.
     public static GameUnderTest Start(string display, string? server = null)
     {
         var folder = Directory.CreateTempSubdirectory("zintra-desktop-bench-").FullName;
         var game = Measured.Start(Path.Combine(AppContext.BaseDirectory, "zintra"), display,
             ["--screen", "3", $"--Data:Folder={folder}", "--ui-snapshot", Path.Combine(folder, SnapshotName),
-             server == null ? $"--GameServer:EmbeddedPort={FreePort()}" : $"--GameServer:BaseAddress={server}"]);
+             server == null ? "--GameServer:EmbeddedPort=0" : $"--GameServer:BaseAddress={server}"]);
         return new GameUnderTest(game, folder);
     }
 
@@ -142,11 +142,12 @@ internal sealed class GameUnderTest : IDisposable
             var next = Stopwatch.GetTimestamp();
             while (!stop.IsCancellationRequested)
             {
-                while (written.CurrentCount > 0) written.Wait(0);
+                while (written.CurrentCount > 0) written.Wait(0, CancellationToken.None);
                 var at = Stopwatch.GetTimestamp();
                 display.Key("Up");
                 sent++;
-                if (await written.WaitAsync(TimeSpan.FromMilliseconds(90)))
+                // The press in flight is timed to its end even when the window closes meanwhile.
+                if (await written.WaitAsync(TimeSpan.FromMilliseconds(90), CancellationToken.None))
                     latencies.Add(Stopwatch.GetElapsedTime(at, Interlocked.Read(ref lastWrite)).TotalMilliseconds);
                 next += (long)(period.TotalSeconds * Stopwatch.Frequency);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
@@ -162,13 +163,6 @@ internal sealed class GameUnderTest : IDisposable
         catch (Exception e) when (e is IOException or JsonException) { return null; }
     }
 
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
     public void Dispose()
     {
         Process.Dispose();
@@ -179,10 +173,10 @@ internal sealed class GameUnderTest : IDisposable
 /// The X display the bench draws on, and real key and pointer events sent through XTest.
 internal sealed class XDisplay : IDisposable
 {
-    private readonly Process? xvfb;
+    private readonly VirtualDisplay? xvfb;
     private readonly nint handle;
 
-    private XDisplay(string name, string kind, Process? xvfb)
+    private XDisplay(string name, string kind, VirtualDisplay? xvfb)
     {
         Name = name;
         Kind = kind;
@@ -198,43 +192,30 @@ internal sealed class XDisplay : IDisposable
     {
         var given = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrWhiteSpace(given)) return new XDisplay(given, "given", null);
-        for (var n = 180; n < 200; n++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            for (var i = 0; i < 100 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
-            Thread.Sleep(200);
-            if (!p.HasExited) return new XDisplay($":{n}", "Xvfb started by the bench", p);
-        }
-        throw new InvalidOperationException("no DISPLAY and Xvfb could not be started");
+        var started = VirtualDisplay.Start("Xvfb", out var problem)
+            ?? throw new InvalidOperationException($"no DISPLAY, and {problem}");
+        try { return new XDisplay(started.Name, "Xvfb started by the bench", started); }
+        catch (InvalidOperationException) { started.Dispose(); throw; }
     }
 
     public void MovePointer(int x, int y)
     {
-        X.XTestFakeMotionEvent(handle, -1, x, y, 0);
-        X.XFlush(handle);
+        _ = X.XTestFakeMotionEvent(handle, -1, x, y, 0);
+        _ = X.XFlush(handle);
     }
 
     public void Key(string keysym)
     {
         var code = X.XKeysymToKeycode(handle, X.XStringToKeysym(keysym));
-        X.XTestFakeKeyEvent(handle, code, 1, 0);
-        X.XTestFakeKeyEvent(handle, code, 0, 0);
-        X.XFlush(handle);
+        _ = X.XTestFakeKeyEvent(handle, code, 1, 0);
+        _ = X.XTestFakeKeyEvent(handle, code, 0, 0);
+        _ = X.XFlush(handle);
     }
 
     public void Dispose()
     {
-        X.XCloseDisplay(handle);
-        if (xvfb != null)
-        {
-            try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-            xvfb.Dispose();
-        }
+        _ = X.XCloseDisplay(handle);
+        xvfb?.Dispose();
     }
 
     private static class X

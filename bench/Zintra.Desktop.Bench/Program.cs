@@ -2,14 +2,17 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Zintra.Desktop.Bench;
+using Zintra.Testing;
 
 // Usage: dotnet run -c Release --project bench/Zintra.Desktop.Bench -- [--seconds N]
+//        dotnet run -c Release --project bench/Zintra.Desktop.Bench -- first-frame [--runs N] [--packaged DIR]...
 // Needs an X display (DISPLAY, or Xvfb installed to start one). Each phase has a fixed length.
 // Figures go to stdout as Markdown.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 if (args.FirstOrDefault() == "bare") return BareWindow.Run();
+if (args.FirstOrDefault() == "first-frame") return await FirstFrame.RunAsync(args[1..]);
 
 var seconds = 10;
 var at = Array.IndexOf(args, "--seconds");
@@ -24,7 +27,9 @@ var bareFigures = await bare.MeasureAsync(seconds, settle: 2);
 bare.Dispose();
 
 Figures alone;
-using (var client = GameUnderTest.Start(display.Name, server: "http://127.0.0.1:9/"))
+// The server "elsewhere" is a port held closed, so nothing ever answers there.
+using (var nowhere = new ClosedPort())
+using (var client = GameUnderTest.Start(display.Name, server: nowhere.Address.ToString()))
 {
     await client.WaitForLevelAsync();
     alone = await client.Process.MeasureAsync(seconds, settle: 2);

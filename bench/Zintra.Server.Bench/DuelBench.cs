@@ -92,12 +92,12 @@ internal static class DuelBench
                     {
                         if (m.KnowsWhoIsThere)
                         {
-                            polls.Add(DuelPollAsync(m, player, window, seconds, stop.Token, counters));
+                            polls.Add(DuelPollAsync(m, player, window, seconds, counters, stop.Token));
                             polls.Add(ReportMovesAsync(m, player, window, seconds, new Random(random.Next()), stop.Token));
                         }
                         else
                         {
-                            polls.Add(PollAsync(m, player, window, seconds, stop.Token, counters));
+                            polls.Add(PollAsync(m, player, window, seconds, counters, stop.Token));
                         }
                     }
                 }
@@ -227,14 +227,14 @@ internal static class DuelBench
     }
 
     /// <summary>The duel screen's poll: again at once on "0", after a pause on a failure, until a loss or a win.</summary>
-    private static async Task PollAsync(Duel m, Player player, Stopwatch window, int seconds, CancellationToken stop,
-        Counters counters)
+    private static async Task PollAsync(Duel m, Player player, Stopwatch window, int seconds, Counters counters,
+        CancellationToken stop)
     {
         player.FirstPollAt = Stopwatch.GetTimestamp();
         player.LastPollAt = long.MaxValue;
         try
         {
-            await CheckLoopAsync(m, player, window, seconds, stop, counters);
+            await CheckLoopAsync(m, player, window, seconds, counters, stop);
         }
         finally
         {
@@ -242,8 +242,8 @@ internal static class DuelBench
         }
     }
 
-    private static async Task CheckLoopAsync(Duel m, Player player, Stopwatch window, int seconds, CancellationToken stop,
-        Counters counters)
+    private static async Task CheckLoopAsync(Duel m, Player player, Stopwatch window, int seconds, Counters counters,
+        CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
         {
@@ -291,8 +291,8 @@ internal static class DuelBench
     /// A client that knows who is there: one /Duello.php held at a time, sent again with the answer it has, until the
     /// loss arrives or its player has cracked the code. A move count seen in an answer times that move's report.
     /// </summary>
-    private static async Task DuelPollAsync(Duel m, Player player, Stopwatch window, int seconds, CancellationToken stop,
-        Counters counters)
+    private static async Task DuelPollAsync(Duel m, Player player, Stopwatch window, int seconds, Counters counters,
+        CancellationToken stop)
     {
         var opponent = player == m.A ? m.B : m.A;
         string? seen = null;
@@ -461,7 +461,7 @@ internal static class DuelBench
         public async Task SignUpAndLogInAsync()
         {
             await MustAsync("/signin.php", ("nickname", Nickname), ("password", password));
-            using var response = await SendAsync("/Login.php", CancellationToken.None, [("nickname", Nickname), ("password", password)]);
+            using var response = await SendAsync("/Login.php", [("nickname", Nickname), ("password", password)], CancellationToken.None);
             var body = await response.Content.ReadAsStringAsync();
             if (body != "Success" || !response.Headers.TryGetValues("Set-Cookie", out var cookies))
                 throw Failure("/Login.php", response, body);
@@ -471,7 +471,7 @@ internal static class DuelBench
         /// <summary>A request the set-up cannot go on without: a failure stops the run.</summary>
         public async Task<string> MustAsync(string path, params (string Name, string Value)[] fields)
         {
-            using var response = await SendAsync(path, CancellationToken.None, fields);
+            using var response = await SendAsync(path, fields, CancellationToken.None);
             var body = await response.Content.ReadAsStringAsync();
             return response.IsSuccessStatusCode ? body : throw Failure(path, response, body);
         }
@@ -481,7 +481,7 @@ internal static class DuelBench
         {
             try
             {
-                using var response = await SendAsync(path, ct, fields);
+                using var response = await SendAsync(path, fields, ct);
                 var body = await response.Content.ReadAsStringAsync(ct);
                 if (response.IsSuccessStatusCode)
                     return body;
@@ -495,7 +495,7 @@ internal static class DuelBench
             return null;
         }
 
-        private Task<HttpResponseMessage> SendAsync(string path, CancellationToken ct, (string Name, string Value)[] fields)
+        private Task<HttpResponseMessage> SendAsync(string path, (string Name, string Value)[] fields, CancellationToken ct)
         {
             var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
             {
@@ -513,45 +513,5 @@ internal static class DuelBench
         }
 
         public void Dispose() => http.Dispose();
-    }
-
-    /// <summary>
-    /// A database of its own on the PostgreSQL server named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES): an
-    /// Npgsql connection string of a role that may create databases. The servers get it through their environment.
-    /// </summary>
-    internal sealed class PostgresDatabase(string admin, string name)
-    {
-        public string ConnectionString { get; } = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
-
-        public IReadOnlyDictionary<string, string> ServerEnvironment { get; } = new Dictionary<string, string>
-        {
-            ["Storage__Provider"] = "Postgres",
-            ["ConnectionStrings__Game"] = new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString(),
-        };
-
-        public static async Task<PostgresDatabase> CreateAsync()
-        {
-            var admin = Environment.GetEnvironmentVariable("ZINTRA_BENCH_POSTGRES");
-            if (string.IsNullOrWhiteSpace(admin))
-                admin = Environment.GetEnvironmentVariable("ZINTRA_TEST_POSTGRES");
-            if (string.IsNullOrWhiteSpace(admin))
-                throw new InvalidOperationException("--postgres needs ZINTRA_BENCH_POSTGRES or ZINTRA_TEST_POSTGRES (an Npgsql connection string).");
-            var name = "zintra_bench_" + Guid.NewGuid().ToString("N")[..12];
-            await using var connection = new NpgsqlConnection(admin);
-            await connection.OpenAsync();
-            // The name is made here of hex digits; nothing from outside goes into the statement.
-            await using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
-            await command.ExecuteNonQueryAsync();
-            return new PostgresDatabase(admin, name);
-        }
-
-        public async Task DropAsync()
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var connection = new NpgsqlConnection(admin);
-            await connection.OpenAsync();
-            await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
-            await command.ExecuteNonQueryAsync();
-        }
     }
 }

@@ -23,7 +23,7 @@ internal static class LongPollBench
     {
         var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var database = postgres ? await DuelBench.PostgresDatabase.CreateAsync() : null;
+        var database = postgres ? await PostgresDatabase.CreateAsync() : null;
         var servers = new List<ServerProcess>();
         var clients = new List<HttpClient>();
         // The opponents are other players, on connections of their own: none waits behind a burst of polls.

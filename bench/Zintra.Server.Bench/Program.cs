@@ -1,12 +1,14 @@
 using System.Globalization;
 using Zintra.Server.Bench;
 
-// Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|all]
+// Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|daily|ranking|all]
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
-//   [--duels N] [--finish-within S] [--postgres] [--http2] [--seed N]
-// --postgres: the long-poll or duel run on two server instances sharing a PostgreSQL database named by
-// ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite. --http2: the long-poll
-// run's polls over cleartext HTTP/2, many to a connection (for more players than a process may open files).
+//   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--http2] [--seed N]
+//   ranking: [--players 1000,100000,1000000] [--totals spread|few]
+// --postgres: the long-poll run, the duels or the daily games on two server instances sharing a PostgreSQL database
+// named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite; for ranking,
+// PostgreSQL as well as SQLite. --http2: the long-poll run's polls over cleartext HTTP/2, many to a connection (for
+// more players than a process may open files).
 // Loopback only; every phase has a fixed length. Figures go to stdout as Markdown.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -81,5 +83,46 @@ if (mode is "duels" or "all")
     Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
     Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
     Console.WriteLine($"| set-up: sign-up, login and meeting of every pair | {r.SetupTime.TotalSeconds:F1} s |");
+    Console.WriteLine();
+}
+
+if (mode is "daily" or "all")
+{
+    var r = await DailyBench.RunAsync(int.Parse(Option("players", "1000")), mode == "all" ? 120 : int.Parse(Option("seconds", "120")),
+        double.Parse(Option("pause", "0")), args.Contains("--postgres"), int.Parse(Option("seed", "1")));
+    var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, the players spread over them";
+    var moves = r.GuessMs.Length;
+    Console.WriteLine($"## Codes of the day ({r.Players} players at once, half on the 4-digit code and half on the 5-digit one; {where}; {(r.Pause > 0 ? $"a pause of {r.Pause:0.#} s on average before each guess" : "no pause between guesses")}; window {r.Seconds} s)");
+    Console.WriteLine();
+    Console.WriteLine("| measure | value |");
+    Console.WriteLine("|---|---|");
+    Console.WriteLine($"| `/TentativoGiornaliero.php` sent -> reply read: median / p95 / p99 / max | {Percentile(r.GuessMs, 0.5)} / {Percentile(r.GuessMs, 0.95)} / {Percentile(r.GuessMs, 0.99)} / {Percentile(r.GuessMs, 1)} |");
+    Console.WriteLine($"| guesses (moves recorded) / a player on average | {moves} / {(double)moves / r.Players:F2} |");
+    Console.WriteLine($"| from the first guess to the last code cracked | {r.PlayTime.TotalSeconds:F2} s ({moves / r.PlayTime.TotalSeconds:F0} guesses/s) |");
+    Console.WriteLine($"| codes cracked / games unfinished at the window's end | {r.Cracked} / {r.Unfinished} |");
+    Console.WriteLine($"| failed requests / wrong answers | {r.Failed} / {r.Wrong} |");
+    Console.WriteLine($"| server CPU while they played | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores:F1} cores) |");
+    Console.WriteLine($"| server peak resident memory | {r.PeakMemoryMiB:F0} MiB{(r.Instances > 1 ? ", both" : "")} |");
+    Console.WriteLine($"| set-up: seeding {r.Players} players with sessions, starting the server, every daily state read | {r.SetupTime.TotalSeconds:F1} s |");
+    Console.WriteLine();
+}
+
+if (mode is "ranking")
+{
+    var seconds = int.Parse(Option("seconds", "10"));
+    var connections = int.Parse(Option("connections", "64"));
+    var spread = Option("totals", "spread") == "spread";
+    var results = new List<RankingResult>();
+    foreach (var postgres in args.Contains("--postgres") ? new[] { false, true } : [false])
+        foreach (var players in Option("players", "1000,100000,1000000").Split(',').Select(int.Parse))
+            results.Add(await RankingBench.RunAsync(players, postgres, spread, seconds, connections));
+    Console.WriteLine($"## Ranking ({(spread ? "totals drawn from the whole 32-bit range" : "totals from 0 to 5,000")}; " +
+        $"{(Throughput.FindWrk() is null ? "built-in HttpClient loop" : "wrk 4 threads")}, {connections} connections; {seconds} s per endpoint)");
+    Console.WriteLine();
+    Console.WriteLine("| storage | players | distinct totals | seeding / migration | `/Punti.php` requests/s | `/Ranking.php` requests/s | share | `/Ranking.php` latency |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|");
+    foreach (var r in results)
+        Console.WriteLine($"| {r.Storage} | {r.Players:N0} | {r.DistinctTotals:N0} | {r.Seeding.TotalSeconds:F1} s / {r.Migration.TotalSeconds:F1} s | " +
+            $"{r.PuntiPerSecond:N0} | {r.RankingPerSecond:N0} | {r.RankingPerSecond / r.PuntiPerSecond:F2} | {r.RankingLatency} |");
     Console.WriteLine();
 }

@@ -19,7 +19,13 @@ internal static class Seeding
     public static async Task<List<SeededPlayer>> SeedAsync(string folder, int count, string prefix)
     {
         Directory.CreateDirectory(folder);
-        var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(Path.Combine(folder, "game-server.db")), new RoomSignals());
+        await using var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(Path.Combine(folder, "game-server.db")), new RoomSignals());
+        return await SeedAsync(store, count, prefix);
+    }
+
+    /// <summary>The same into any store (PostgreSQL, say); the schema is made first.</summary>
+    public static async Task<List<SeededPlayer>> SeedAsync(IGameStore store, int count, string prefix)
+    {
         await store.InitializeAsync(default);
         var hash = AccountService.Hasher.HashPassword(new PlayerAccount(), "bench-password");
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -33,7 +39,6 @@ internal static class Seeding
             await store.CreateSessionAsync(SessionService.Hash(token), nickname, now, now + 86_400_000, default);
             players.Add(new SeededPlayer(nickname, $"{SessionService.CookieName}={Base64Url.EncodeToString(token)}"));
         }
-        await store.DisposeAsync();
         return players;
     }
 
@@ -49,9 +54,13 @@ internal static class Seeding
             var names = Enumerable.Range(0, count).Select(i => $"{prefix}{i:D5}").ToArray();
             var tokens = names.Select(_ => RandomNumberGenerator.GetBytes(32)).ToArray();
             await using var connection = await store.DataSource.OpenConnectionAsync();
+            // As sign-ups leave them: each name with its key, every player counted at 0 stars.
             await connection.ExecuteAsync(
-                "INSERT INTO players (nickname, password_hash, stars, created_at) SELECT n, @hash, 0, @now FROM unnest(@names) AS t(n)",
-                new { hash, now, names });
+                "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
+                "SELECT n, k, @hash, 0, @now FROM unnest(@names, @keys) AS t(n, k)",
+                new { hash, now, names, keys = names.Select(Nickname.Key).ToArray() });
+            foreach (var fill in StarCounts.FillSql())
+                await connection.ExecuteAsync(fill);
             await connection.ExecuteAsync(
                 "INSERT INTO sessions (token_hash, nickname, created_at, expires_at) SELECT h, n, @now, @until FROM unnest(@hashes, @names) AS t(h, n)",
                 new { now, until = now + 86_400_000, hashes = tokens.Select(SessionService.Hash).ToArray(), names });

@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Zintra.Testing;
 
 namespace Zintra.Server.Bench;
 
@@ -23,7 +22,6 @@ internal sealed class ServerProcess : IAsyncDisposable
     public static async Task<ServerProcess> StartAsync(string dataFolder, double holdSeconds,
         IReadOnlyDictionary<string, string>? environment = null, bool http2 = false)
     {
-        var port = FreePort();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
@@ -33,7 +31,8 @@ internal sealed class ServerProcess : IAsyncDisposable
         foreach (var argument in new[]
                  {
                      typeof(GameServerHost).Assembly.Location,
-                     $"--Urls=http://127.0.0.1:{port}",
+                     // Any free port, read back from the line the host writes once it listens.
+                     $"--Urls={Loopback.AnyPort}",
                      $"--Data:Folder={dataFolder}",
                      $"--LongPoll:HoldSeconds={holdSeconds}",
                      "--RateLimit:AccountPermitsPerMinute=1000000",
@@ -45,12 +44,14 @@ internal sealed class ServerProcess : IAsyncDisposable
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             start.Environment[key] = value;
         var process = Process.Start(start)!;
+        var listening = new ReportedAddress(ReportedAddress.AspNetListening);
         // Warnings and failures of the server are worth seeing; a message's further lines are indented.
         var showing = false;
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is not { } line)
                 return;
+            listening.Line(line);
             if (!line.StartsWith(' '))
                 showing = line.StartsWith("warn:") || line.StartsWith("fail:") || line.StartsWith("crit:");
             if (showing)
@@ -59,7 +60,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new ServerProcess(process, await listening.WaitAsync(process, TimeSpan.FromSeconds(30)));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         if (http2)
         {
@@ -107,12 +108,5 @@ internal sealed class ServerProcess : IAsyncDisposable
             process.Kill();
         await process.WaitForExitAsync();
         process.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

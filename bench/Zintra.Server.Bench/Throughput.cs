@@ -53,16 +53,17 @@ internal static partial class Throughput
         }
     }
 
-    private static async Task<(double Rps, string Latency)> MeasureAsync(ServerProcess server, string? wrk, string path,
-        Func<int, string>? body, int seconds, int connections)
+    /// <param name="bodies">How many different bodies wrk walks round (body(0) to body(bodies - 1)).</param>
+    internal static async Task<(double Rps, string Latency)> MeasureAsync(ServerProcess server, string? wrk, string path,
+        Func<int, string>? body, int seconds, int connections, int bodies = Players)
     {
         if (wrk is not null)
-            return await RunWrkAsync(wrk, server.BaseAddress, path, body is null ? null : body, seconds, connections);
+            return await RunWrkAsync(wrk, server.BaseAddress, path, body is null ? null : body, seconds, connections, bodies);
         return await RunLoopAsync(server.BaseAddress, path, body, seconds, connections);
     }
 
     private static async Task<(double, string)> RunWrkAsync(string wrk, Uri baseAddress, string path, Func<int, string>? body,
-        int seconds, int connections)
+        int seconds, int connections, int count)
     {
         var script = Path.GetTempFileName();
         try
@@ -70,7 +71,7 @@ internal static partial class Throughput
             if (body is not null)
             {
                 // A Lua list of the bodies, walked round by each wrk thread.
-                var bodies = string.Join(",", Enumerable.Range(0, Players).Select(i => $"\"{body(i)}\""));
+                var bodies = string.Join(",", Enumerable.Range(0, count).Select(i => $"\"{body(i)}\""));
                 await File.WriteAllTextAsync(script, $$"""
                     local bodies = { {{bodies}} }
                     local n = 0
@@ -136,7 +137,7 @@ internal static partial class Throughput
             $"p50 {all[all.Length / 2]:F2}ms, p99 {all[(int)(all.Length * 0.99)]:F2}ms");
     }
 
-    private static string? FindWrk() =>
+    internal static string? FindWrk() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(dir => Path.Combine(dir, "wrk")).FirstOrDefault(File.Exists);
 

@@ -3,10 +3,12 @@ using Zintra.Desktop.Hosting;
 using Zintra.Desktop.Rendering;
 using Zintra.Game.ScreenDesigns;
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Platform;
 using Zintra.Platform.Ads;
 using Zintra.Platform.Audio;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Desktop;
 
@@ -15,14 +17,20 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        if (options.ShowVersion)
+        {
+            ParentConsole.Attach();
+            Console.WriteLine($"zintra {BuildInfo.Version}");
+            return 0;
+        }
         if (options.Error != null) return Fail($"zintra: {options.Error}", 2);
 
         var settings = DesktopSettings.Load(options.SettingArgs);
         var screenshots = options.Screenshots != null;
         // Screenshots show a first run, whatever this user's stored preferences hold.
-        var scratch = screenshots && string.IsNullOrWhiteSpace(settings.Get("Data:Folder"))
-            ? Directory.CreateTempSubdirectory("zintra-shots-").FullName : null;
-        var data = scratch ?? settings.DataFolder();
+        using var scratch = screenshots && string.IsNullOrWhiteSpace(settings.Get("Data:Folder"))
+            ? ScratchFolder.Create("zintra-shots-") : null;
+        var data = scratch?.Path ?? settings.DataFolder();
         try { Directory.CreateDirectory(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -32,14 +40,14 @@ public static class Program
         if (settings.Problem != null) log.Write(settings.Problem);
 
         var catalog = GameScreens.Catalog();
-        var start = options.Screen ?? 0;
+        var start = options.Screen ?? ScreenIndex.Login;
         if (!catalog.Has(start)) return Fail($"zintra: there is no screen {start} (screens: {string.Join(", ", catalog.Indices)})", 2);
 
         // Left unset when no address is given: then the embedded server, once a display is known.
         IGameServer? server = null;
         EmbeddedServer? embedded = null;
         var address = settings.Text("GameServer:BaseAddress", "");
-        if (screenshots) server = new PendingServer();
+        if (screenshots) server = new PendingServer(Screenshots.SampleReplies);
         else if (address.Length > 0)
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return Fail($"zintra: GameServer:BaseAddress is not an address: {address}", 2);
@@ -58,37 +66,34 @@ public static class Program
 
         if (server == null)
         {
-            embedded = EmbeddedServer.Start(settings, data, log);
-            server = new HttpGameServer(embedded.BaseAddress, log: log);
+            embedded = EmbeddedServer.Start(settings, data, log, settingsFileBroken: settings.Problem != null);
+            server = embedded.Transport();
         }
 
-        // Screenshots stay the same from run to run: no ad ever loads over them.
-        var ads = screenshots ? null : new LocalAdsPlatform(TimeProvider.System,
-            settings.Number("Ads:LoadDelaySeconds", 1.5, log), settings.Number("Ads:FillRate", 1.0, log));
         var audio = sounds == null ? null : RaylibAudio.Open(log, sounds.Result);
-        var services = new PlatformServices
+        var services = new PlatformSetup
         {
-            Clock = TimeProvider.System,
-            // Screenshots show a sample player, who must not land in anyone's stored preferences.
-            Prefs = screenshots ? new MemoryPrefs() : new FilePrefs(Path.Combine(data, "prefs.json"), log),
-            Credentials = new FileCredentialVault(data, log),
             Server = server,
+            // Screenshots show a sample player, who must not land in anyone's stored preferences,
+            // credentials or statistics.
+            DataFolder = screenshots ? null : data,
             Log = log,
             Settings = settings,
             Browser = new SystemBrowser(log),
-            Ads = ads,
+            Clipboard = new WindowClipboard(log),
+            // Screenshots stay the same from run to run: no ad ever loads over them.
+            Ads = screenshots ? null : clock => LocalAdsPlatform.FromSettings(clock, settings, log),
             Audio = audio ?? (IAudioBackend)new SilentAudio(),
-            FrameServices = [.. new IFrameService?[] { ads, audio }.OfType<IFrameService>()],
-        };
+        }.Build();
 
         try
         {
-            if (!WindowHost.OpenWindow(hidden: screenshots)) return 3;
+            if (!WindowHost.OpenWindow(hidden: screenshots, log)) return 3;
             Fonts fonts;
             try { fonts = new Fonts(Fonts.DefaultFolder); }
             catch (FileNotFoundException e) { return Fail($"zintra: {e.Message} (looked in {Fonts.DefaultFolder})", 1); }
             using var _ = fonts;
-            var loop = new GameLoop(services, catalog);
+            var loop = new GameLoop(services, catalog) { TextMeasure = new FontMeasure(fonts) };
             if (screenshots) return Screenshots.Render(loop, fonts, Path.GetFullPath(options.Screenshots!));
 
             log.Write($"started on screen {start}; data in {data}");
@@ -102,12 +107,12 @@ public static class Program
             if (Raylib_cs.Raylib.IsWindowReady()) Raylib_cs.Raylib.CloseWindow();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             (server as IDisposable)?.Dispose();
-            if (scratch != null) try { Directory.Delete(scratch, true); } catch (IOException) { }
         }
     }
 
     private static int Fail(string line, int code)
     {
+        ParentConsole.Attach();
         Console.Error.WriteLine(line);
         return code;
     }

@@ -1,11 +1,13 @@
-using System.Globalization;
+using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Npgsql;
+using OpenTelemetry.Metrics;
 using Zintra.Server.Accounts;
+using Zintra.Server.Daily;
 using Zintra.Server.Endpoints;
 using Zintra.Server.Rooms;
 using Zintra.Server.Storage;
@@ -24,20 +26,25 @@ namespace Zintra.Server;
 /// var baseAddress = server.BaseAddress;     // e.g. http://127.0.0.1:41873/
 /// </code>
 /// Settings are the server's configuration keys (Storage:Provider, ConnectionStrings:Game, LongPoll:HoldSeconds,
-/// Rooms:ListingTimeoutSeconds, Rooms:GoneAfterSeconds, RateLimit:AccountPermitsPerMinute, Urls, Kestrel:...); the given ones win over
+/// Rooms:ListingTimeoutSeconds, Rooms:GoneAfterSeconds, RateLimit:AccountPermitsPerMinute, RateLimit:AccountFailuresPerWindow,
+/// RateLimit:AccountFailureWindowSeconds, Storage:TimeoutSeconds, Metrics:Enabled, Metrics:AllowRemote, Daily:Key, Urls,
+/// Kestrel:...); the given ones win over
 /// appsettings.json, environment variables and the command line. A bad setting throws <see cref="InvalidSettingException"/>.
 /// </summary>
 public static class GameServerHost
 {
     /// <summary>Builds the server without starting it; <paramref name="customize"/> may add configuration, logging or services.</summary>
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null)
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize = null) =>
+        Build(args, customize, AppContext.BaseDirectory);
+
+    private static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize, string contentRoot)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             // Not the current directory, nor the hosting executable's name: the same wherever it is hosted.
             ApplicationName = typeof(GameServerHost).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
+            ContentRootPath = contentRoot,
         });
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = ServerSettings.Defaults });
         customize?.Invoke(builder);
@@ -53,6 +60,7 @@ public static class GameServerHost
         });
 
         AddServices(builder.Services, settings);
+        builder.Services.AddDaily(builder.Configuration, settings);
         var app = builder.Build();
         UsePipeline(app, settings);
         return app;
@@ -65,18 +73,25 @@ public static class GameServerHost
     /// <summary>As <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, with a hook for logging or services.</summary>
     public static async Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
         Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default) =>
-        new(await StartEmbeddedAsync(settings, customize, cancellationToken));
+        new(await StartEmbeddedAsync(settings, customize, cancellationToken: cancellationToken));
+
+    /// <summary>As <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, with appsettings.json looked for in
+    /// <paramref name="contentRoot"/> instead of beside the executable: a hosting game that found that file broken points elsewhere,
+    /// so the server still starts, on the settings it is given.</summary>
+    public static async Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
+        Action<WebApplicationBuilder>? customize, string contentRoot, CancellationToken cancellationToken = default) =>
+        new(await StartEmbeddedAsync(settings, customize, contentRoot, cancellationToken));
 
     /// <summary>Started as by <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, as the application itself: for tests that serve it in process, where there is no address to report.</summary>
     internal static async Task<WebApplication> StartEmbeddedAsync(IReadOnlyDictionary<string, string?> settings,
-        Action<WebApplicationBuilder>? customize, CancellationToken cancellationToken = default)
+        Action<WebApplicationBuilder>? customize, string? contentRoot = null, CancellationToken cancellationToken = default)
     {
         var app = Build([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             customize?.Invoke(builder);
-        });
+        }, contentRoot ?? AppContext.BaseDirectory);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -97,6 +112,11 @@ public static class GameServerHost
     {
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(settings);
+        services.AddMetrics();
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<FaultLog>();
+        services.AddSingleton(sp => new StorageMonitor(settings.StorageTimeout, sp.GetRequiredService<ServerMetrics>(),
+            sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<RoomSignals>();
         services.AddSingleton<LongPoll>();
         services.AddSingleton<Presence>();
@@ -104,8 +124,8 @@ public static class GameServerHost
         if (settings.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton(sp => new PostgresGameStore(
-                NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(settings.ConnectionString)),
-                sp.GetRequiredService<RoomSignals>()));
+                NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(settings.ConnectionString, settings.StorageTimeout)),
+                sp.GetRequiredService<RoomSignals>(), sp.GetRequiredService<StorageMonitor>()));
             services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
             services.AddSingleton<PostgresPresenceShare>();
             services.AddSingleton<IPresenceShare>(sp => sp.GetRequiredService<PostgresPresenceShare>());
@@ -115,9 +135,11 @@ public static class GameServerHost
             var connection = string.IsNullOrWhiteSpace(settings.ConnectionString)
                 ? SqliteGameStore.ConnectionStringFor(settings.SqliteFile)
                 : settings.ConnectionString;
-            services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>()));
+            services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>(),
+                sp.GetRequiredService<StorageMonitor>()));
             services.AddSingleton<IPresenceShare, NoPresenceShare>();
         }
+        services.AddSingleton(sp => (IPlayedGames)sp.GetRequiredService<IGameStore>());
         // First hosted service: the schema is in place before anything else starts, Kestrel included.
         services.AddHostedService<StorageInitializer>();
         if (settings.Provider == StorageProvider.Postgres)
@@ -135,20 +157,16 @@ public static class GameServerHost
 
         services.AddRateLimiter(options =>
         {
-            options.AddPolicy(AccountEndpoints.RateLimitPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+            options.AddPolicy(AccountEndpoints.RateLimitPolicy, http => RateLimitPartition.Get(
                 http.Connection.RemoteIpAddress?.ToString() ?? "",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = settings.AccountPermitsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                }));
+                _ => new FixedWindowLimiter(settings.AccountPermitsPerMinute, TimeSpan.FromMinutes(1),
+                    http.RequestServices.GetRequiredService<TimeProvider>())));
             options.OnRejected = (rejected, _) =>
             {
                 var response = rejected.HttpContext.Response;
-                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
-                    ? retryAfter : TimeSpan.FromMinutes(1);
-                response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                rejected.HttpContext.RequestServices.GetRequiredService<ServerMetrics>().Refused("address");
+                Replies.SetRetryAfter(response, rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
+                    ? retryAfter : TimeSpan.FromMinutes(1));
                 return new ValueTask(Replies.WriteErrorAsync(response, StatusCodes.Status429TooManyRequests));
             };
         });
@@ -166,6 +184,15 @@ public static class GameServerHost
         }
 
         services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [HealthEndpoints.ReadyTag]);
+
+        if (settings.MetricsEnabled)
+        {
+            services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddAspNetCoreInstrumentation()
+                .AddRuntimeInstrumentation()
+                .AddMeter(ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
     }
 
     private static void UsePipeline(WebApplication app, ServerSettings settings)
@@ -180,6 +207,12 @@ public static class GameServerHost
         // Unknown paths (404), wrong methods (405) and the like: the same short "Error".
         app.UseStatusCodePages(context => Replies.WriteErrorAsync(context.HttpContext.Response, context.HttpContext.Response.StatusCode));
         app.UseMiddleware<RefusalMiddleware>();
+        if (settings.MetricsEnabled)
+        {
+            // Others get the usual 404: behind a proxy on this machine, set Proxy:KnownProxies, or every caller is loopback.
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(http => http.Request.Path == "/metrics"
+                && (settings.MetricsAllowRemote || http.Connection.RemoteIpAddress is not { } address || IPAddress.IsLoopback(address)));
+        }
         app.UseRouting();
         app.Use(ExactPaths);
         app.UseRateLimiter();
@@ -190,6 +223,8 @@ public static class GameServerHost
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
         app.MapPresenceEndpoints();
+        app.MapDailyEndpoints();
+        app.MapPlayedGameEndpoints();
     }
 
     // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".

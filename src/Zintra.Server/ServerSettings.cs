@@ -27,6 +27,18 @@ internal sealed record ServerSettings
     public required TimeSpan GoneAfter { get; init; }
     public required TimeSpan Retention { get; init; }
     public required int AccountPermitsPerMinute { get; init; }
+
+    /// <summary>Login attempts of one account per window, across addresses and instances; then 429 until the window ends.</summary>
+    public required int AccountFailuresPerWindow { get; init; }
+    public required TimeSpan AccountFailureWindow { get; init; }
+
+    /// <summary>How long a request waits on the database before it gives up with 503.</summary>
+    public required TimeSpan StorageTimeout { get; init; }
+
+    public required bool MetricsEnabled { get; init; }
+
+    /// <summary>/metrics for callers other than loopback too.</summary>
+    public required bool MetricsAllowRemote { get; init; }
     public required IReadOnlyList<IPAddress> KnownProxies { get; init; }
 
     public string SqliteFile => Path.Combine(DataFolder, "game-server.db");
@@ -40,9 +52,16 @@ internal sealed record ServerSettings
         ["Rooms:GoneAfterSeconds"] = "10",
         ["Rooms:RetentionMinutes"] = "60",
         ["RateLimit:AccountPermitsPerMinute"] = "20",
+        ["RateLimit:AccountFailuresPerWindow"] = "10",
+        ["RateLimit:AccountFailureWindowSeconds"] = "900",
+        ["Storage:TimeoutSeconds"] = "5",
+        ["Metrics:Enabled"] = "true",
+        ["Metrics:AllowRemote"] = "false",
         ["Logging:LogLevel:Default"] = "Information",
         ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
         ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+        // The storage check reports its faults through the condensed outage log instead.
+        ["Logging:LogLevel:Microsoft.Extensions.Diagnostics.HealthChecks"] = "Critical",
         ["AllowedHosts"] = "*",
     };
 
@@ -76,9 +95,17 @@ internal sealed record ServerSettings
             GoneAfter = TimeSpan.FromSeconds(Number(config, "Rooms:GoneAfterSeconds", 0, 86_400)),
             Retention = TimeSpan.FromMinutes(Number(config, "Rooms:RetentionMinutes", 1, 100_000)),
             AccountPermitsPerMinute = (int)Number(config, "RateLimit:AccountPermitsPerMinute", 1, 1_000_000, whole: true),
+            AccountFailuresPerWindow = (int)Number(config, "RateLimit:AccountFailuresPerWindow", 1, 1_000_000, whole: true),
+            AccountFailureWindow = TimeSpan.FromSeconds(Number(config, "RateLimit:AccountFailureWindowSeconds", 1, 604_800, whole: true)),
+            StorageTimeout = TimeSpan.FromSeconds(Number(config, "Storage:TimeoutSeconds", 0.1, 600)),
+            MetricsEnabled = Flag(config, "Metrics:Enabled"),
+            MetricsAllowRemote = Flag(config, "Metrics:AllowRemote"),
             KnownProxies = Addresses(config, "Proxy:KnownProxies"),
         };
     }
+
+    private static bool Flag(IConfiguration config, string key) =>
+        bool.TryParse(config[key], out var value) ? value : throw Invalid(key, config[key], "true or false");
 
     private static double Number(IConfiguration config, string key, double min, double max, bool whole = false)
     {

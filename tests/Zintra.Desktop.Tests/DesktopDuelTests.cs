@@ -12,16 +12,17 @@ public sealed class DesktopDuelTests
     [DisplayFact]
     public void Two_windows_meet_in_a_private_room_and_the_one_who_cracks_the_code_wins()
     {
-        var port = GameProcess.UnusedPort();
         var run = Guid.NewGuid().ToString("N")[..6];
         string hostNick = "a" + run, guestNick = "b" + run, roomCode = "r" + run;
 
         // Disposed in reverse order: the guest goes first, the window that hosts the server last.
-        using var host = GameProcess.Start(TestDisplay.Display, port);
+        using var host = GameProcess.Start(TestDisplay.Display);
         host.WaitForScreen(0);
-        WaitForServer(port);
+        var server = host.EmbeddedAddress();
+        WaitForServer(server);
+        // Told the host's port as its embedded port, the guest finds the host's server there.
         // The guest's ads load at once, so that its win always brings up the interstitial.
-        using var guest = GameProcess.Start(TestDisplay.Display, port, "--Ads:LoadDelaySeconds=0");
+        using var guest = GameProcess.Start(TestDisplay.Display, server.Port, "--Ads:LoadDelaySeconds=0");
         guest.WaitForScreen(0);
 
         // Both open centred on the same spot; side by side, a click lands on the window meant.
@@ -136,16 +137,16 @@ public sealed class DesktopDuelTests
 
     private static bool Near(Snapshot s, int x, int y) => Math.Abs(s.WindowX - x) <= 64 && Math.Abs(s.WindowY - y) <= 64;
 
-    private static void WaitForServer(int port)
+    private static void WaitForServer(Uri server)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow + GameProcess.Patience;
         while (DateTime.UtcNow < deadline)
         {
-            try { if (http.GetAsync($"http://127.0.0.1:{port}/health").Result.IsSuccessStatusCode) return; }
+            try { if (http.GetAsync(new Uri(server, "health")).Result.IsSuccessStatusCode) return; }
             catch (AggregateException) { }
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no game server answered on port {port}");
+        throw new TimeoutException($"no game server answered on {server}");
     }
 }

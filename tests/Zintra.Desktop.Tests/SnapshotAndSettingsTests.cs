@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Zintra.Desktop.Hosting;
 using Zintra.Desktop.Input;
+using Zintra.Desktop.Tests.Support;
 using Zintra.Desktop.Rendering;
 using Zintra.Platform;
 using Zintra.Platform.Engine;
@@ -13,16 +14,7 @@ public sealed class UiSnapshotTests
 {
     private static GameLoop LoopWith(ScreenDesign design)
     {
-        var services = new PlatformServices
-        {
-            Clock = TimeProvider.System,
-            Prefs = new MemoryPrefs(),
-            Credentials = new MemoryCredentialVault(),
-            Server = new PendingServer(),
-            Log = new MemoryLog(),
-            Settings = new DictionarySettings(),
-        };
-        var loop = new GameLoop(services, new ScreenCatalog().Add(4, design));
+        var loop = new GameLoop(new PlatformSetup { Server = new PendingServer() }.Build(), new ScreenCatalog().Add(4, design));
         loop.LoadScreenNow(4);
         loop.Frame();
         return loop;
@@ -87,10 +79,35 @@ public sealed class UiSnapshotTests
     public void The_focused_element_is_named_at_the_top()
     {
         var loop = LoopWith(s => Form(s.Canvas));
-        loop.PostKey(Key.Tab);
+        loop.Input.PostKey(Key.Tab);
         loop.Frame();
         using var doc = JsonDocument.Parse(UiSnapshot.Build(loop, Viewport.Fit(540, 960), (0, 0)));
         Assert.Equal("password", doc.RootElement.GetProperty("focused").GetString());
+
+        loop.Input.PostKey(Key.Tab); // a button takes the focus too
+        loop.Frame();
+        using var next = JsonDocument.Parse(UiSnapshot.Build(loop, Viewport.Fit(540, 960), (0, 0)));
+        Assert.Equal("clickLogin", next.RootElement.GetProperty("focused").GetString());
+    }
+
+    [Fact]
+    public void A_text_taller_than_its_box_reports_the_lines_in_view_and_a_marked_line()
+    {
+        Label log = null!;
+        var loop = LoopWith(s =>
+        {
+            log = s.Canvas.Add(new Label("history", string.Concat(Enumerable.Range(1, 30).Select(i => $"line {i}\n"))) { VAlign = Align.End, Wrap = false, FontSize = 20 });
+            log.Rect = new Rect(20, 20, 300, 250); // ten lines of 24.4
+            s.Canvas.Add(new Label("short", "fits")).Rect = new Rect(20, 300, 300, 40);
+        });
+        loop.Do(() => log.MarkedLine = 25);
+        loop.Frame();
+        using var doc = JsonDocument.Parse(UiSnapshot.Build(loop, Viewport.Fit(270, 480), (0, 0)));
+        var scroll = Element(doc, "history").GetProperty("scroll");
+        Assert.Equal((20, 10, 30), (scroll.GetProperty("first").GetInt32(), scroll.GetProperty("visible").GetInt32(), scroll.GetProperty("total").GetInt32()));
+        Assert.Equal(25, Element(doc, "history").GetProperty("marked").GetInt32());
+        Assert.False(Element(doc, "short").TryGetProperty("scroll", out _));
+        Assert.False(Element(doc, "short").TryGetProperty("marked", out _));
     }
 }
 
@@ -138,7 +155,7 @@ public sealed class ElfSymbolsTests
     [Fact]
     public void The_shipped_native_library_names_the_hidden_windowing_functions_the_host_needs()
     {
-        if (!OperatingSystem.IsLinux() || Environment.Is64BitProcess is false) return;
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
         var lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         var found = ElfSymbols.Read(lib, new HashSet<string> { "InitWindow", "glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwWaitEventsTimeout", "NoSuchThing" });
         Assert.True(found["glfwSetMouseButtonCallback"].IsFunction);
@@ -158,5 +175,30 @@ public sealed class ElfSymbolsTests
             Assert.Empty(ElfSymbols.Read(path, new HashSet<string> { "InitWindow" }));
         }
         finally { File.Delete(path); }
+    }
+}
+
+/// Settings as the built game reads them: what it did with each is in its log.
+public sealed class SettingsWindowTests
+{
+    [DisplayFact]
+    public void Settings_out_of_range_are_logged_and_a_broken_settings_file_leaves_the_embedded_server_running()
+    {
+        var file = Path.Combine(Path.GetDirectoryName(GameProcess.Executable)!, "appsettings.json");
+        Assert.False(File.Exists(file), "a settings file is already beside the game");
+        File.WriteAllText(file, "{ \"Ads\": { \"FillRate\": ");
+        try
+        {
+            using var game = GameProcess.Start(TestDisplay.Display, "--Ads:FillRate=7", "--Ads:LoadDelaySeconds=-3", "--PrivacyPolicy:Address=");
+            game.WaitForScreen(0);
+            Assert.Equal(200, ServerHealth.Of(game.EmbeddedAddress()));
+
+            var log = File.ReadAllLines(Path.Combine(game.DataFolder, "zintra.log"));
+            Assert.Single(log, l => l.Contains("appsettings.json"));
+            Assert.Single(log, l => l.Contains("setting Ads:FillRate: 7 is out of range (0 to 1); using 1"));
+            Assert.Single(log, l => l.Contains("setting Ads:LoadDelaySeconds: -3 is out of range (at least 0); using 0"));
+            Assert.Contains(log, l => l.Contains("embedded server: hosting on"));
+        }
+        finally { File.Delete(file); }
     }
 }

@@ -64,6 +64,21 @@ public sealed class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void The_code_of_the_day_opens_from_home_and_the_embedded_server_scores_a_guess()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display);
+        var s = PlayerFlows.SignUpAndLogIn(game, "d" + Guid.NewGuid().ToString("N")[..6]);
+        game.Click(s, "LoadDaily");
+        s = game.WaitFor(x => x.Screen == 13 && x.Find("clickDaily4")?.Text == "4 DIGITS\nNOT PLAYED YET" && x.Find("clickDaily4")!.Interactable,
+            "the daily screen with today's games");
+        game.Click(s, "clickDaily4");
+        s = game.WaitFor(x => x.Screen == 14 && x.Find("giorno")?.Text.Length == 10, "the game of the day");
+        game.Keys("Return"); // the wheels' first digits, 1234
+        s = game.WaitFor(x => x.Find("codice")!.Text.Length > 0, "the server's marks");
+        Assert.StartsWith("  1234\t ", s.Find("codice")!.Text);
+    }
+
+    [DisplayFact]
     public void A_tiny_resized_window_still_maps_clicks_onto_the_letter_boxed_canvas()
     {
         using var game = GameProcess.Start(TestDisplay.Display, "--screen", "2");
@@ -87,15 +102,7 @@ public sealed class WindowSmokeTests
     {
         using var game = GameProcess.Start(TestDisplay.Display);
         game.WaitForScreen(0);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = DateTime.UtcNow + GameProcess.Patience;
-        var status = 0;
-        while (DateTime.UtcNow < deadline && status != 200)
-        {
-            try { status = (int)http.GetAsync($"http://127.0.0.1:{game.EmbeddedPort}/health").Result.StatusCode; }
-            catch (AggregateException) { Thread.Sleep(100); }
-        }
-        Assert.Equal(200, status);
+        Assert.Equal(200, ServerHealth.Of(game.EmbeddedAddress()));
     }
 
     [DisplayFact]

@@ -1,7 +1,9 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -11,7 +13,7 @@ public class AccountTests
     public void Login_is_refused_unless_the_reply_is_exactly_Success()
     {
         var server = new ScriptedServer().Reply("/Login.php", "Success\n", "success", "", "Success");
-        using var host = new HeadlessHost(server);
+        using var host = TestGame.Start(server);
         host.Type("nickname", "anna");
         host.Type("password", "secret");
         foreach (var _ in Enumerable.Range(0, 3))
@@ -35,7 +37,7 @@ public class AccountTests
     {
         var folder = Directory.CreateTempSubdirectory("zintra-launch-").FullName;
         var first = new ScriptedServer().Reply("/Login.php", "Success");
-        using (var host = new HeadlessHost(first, folder))
+        using (var host = TestGame.Start(first, folder))
         {
             Assert.Empty(first.Sent); // checkPP on the very first opening sends nothing
             Assert.Equal(("", ""), (host.Text("nickname"), host.Text("password")));
@@ -47,7 +49,7 @@ public class AccountTests
         Assert.DoesNotContain("pw ò 1", string.Concat(Directory.GetFiles(folder).Select(File.ReadAllText)));
 
         var second = new ScriptedServer();
-        using (var host = new HeadlessHost(second, folder))
+        using (var host = TestGame.Start(second, folder))
         {
             host.Step(5);
             Assert.Equal(("anna", "pw ò 1"), (host.Text("nickname"), host.Text("password")));
@@ -64,7 +66,7 @@ public class AccountTests
     [Fact]
     public void The_show_button_unmasks_and_masks_again()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Start();
         var field = host.Find<Zintra.Platform.Ui.InputField>("password");
         Assert.True(field.Masked);
         host.Click("clickMostra");
@@ -78,7 +80,7 @@ public class AccountTests
     [Fact]
     public void Offline_leaves_the_stored_credentials_alone()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Start();
         host.Services.Prefs.SetString("Nickname", "kept");
         host.Click("clickOffline");
         host.Wait(0.5);
@@ -88,7 +90,7 @@ public class AccountTests
 
     private static HeadlessHost OpenSignup(ScriptedServer server)
     {
-        var host = new HeadlessHost(server);
+        var host = TestGame.Start(server);
         host.Click("SigninFormActive");
         host.Click("clickSignin");
         Assert.Equal(7, host.Screen);
@@ -119,15 +121,21 @@ public class AccountTests
         Assert.False(host.CanClick("click"));
     }
 
+    /// Consent, nickname, password and the sign-up button, as a player gives them.
+    private static void SignUp(HeadlessHost host, string nickname, string password)
+    {
+        host.Click("toggle");
+        host.Type("nickname", nickname);
+        host.Type("password", password);
+        host.Click("click");
+    }
+
     [Fact]
     public void A_free_nickname_is_registered_welcomed_and_marked_then_continues_to_the_login_panel()
     {
         var server = new ScriptedServer().Reply("/checkUsername.php", "ok").Reply("/signin.php", "Success");
         using var host = OpenSignup(server);
-        host.Click("toggle");
-        host.Type("nickname", "anna");
-        host.Type("password", "pw");
-        host.Click("click");
+        SignUp(host, "anna", "pw");
         Assert.True(host.Shown("signIn"));
         Assert.Equal("Hi anna,\nWelcome in ZINTRA!\nYour credentials are being registered correctly.", host.Text("signInText"));
         Assert.Equal(-1, host.Services.Prefs.GetInt("anna"));
@@ -138,6 +146,30 @@ public class AccountTests
         Assert.True(host.Shown("loginPanel"));
         Assert.False(host.Shown("signinPanel"));
         Assert.Equal(("anna", "pw"), (host.Text("nick"), host.Text("pass")));
+    }
+
+    [Fact]
+    public void Go_to_login_after_a_sign_up_fills_the_login_form_in_memory_and_asks_for_those_stars()
+    {
+        var server = new ScriptedServer().Reply("/checkUsername.php", "ok").Reply("/signin.php", "Success");
+        using var host = OpenSignup(server);
+        SignUp(host, "anna", "pw-only-in-memory");
+        host.Click("clickAccedi");
+        host.Wait(0.5);
+        host.Click("clickLogin");
+
+        Assert.Equal(ScreenIndex.Login, host.Screen);
+        Assert.Equal(("anna", "pw-only-in-memory"), (host.Text("nickname"), host.Text("password")));
+        Assert.True(host.Find<Zintra.Platform.Ui.InputField>("password").Masked);
+        Assert.Equal(["nickname=anna", "password=pw-only-in-memory"], server.To("/LoginPunti.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        foreach (var file in Directory.EnumerateFiles(host.DataFolder, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain("pw-only-in-memory", File.ReadAllText(file));
+
+        // Handed over once: the next visit of the login screen has the remembered fields again.
+        host.Click("SigninFormActive");
+        host.Click("clickSignin");
+        host.Click("clickLogin");
+        Assert.Equal("", host.Text("nickname"));
     }
 
     [Fact]
@@ -167,18 +199,12 @@ public class AccountTests
     public void The_full_policy_opens_in_the_browser_from_the_setting()
     {
         var opened = new List<string>();
-        var host = new HeadlessHost(settings: new Zintra.Platform.DictionarySettings().With("PrivacyPolicy:Address", "https://example.invalid/p"));
-        using (host)
+        // The headless host has no browser of its own; record what would open.
+        using (var host = TestGame.Start(settings: new Zintra.Platform.DictionarySettings().With("PrivacyPolicy:Address", "https://example.invalid/p"),
+            browser: new RecordingBrowser(opened)))
         {
-            var services = host.Services;
-            // The headless host has no browser of its own; record what would open.
-            var loop = new GameLoop(new Zintra.Platform.PlatformServices
-            {
-                Clock = services.Clock, Prefs = services.Prefs, Credentials = services.Credentials, Server = services.Server,
-                Log = services.Log, Settings = services.Settings, Browser = new RecordingBrowser(opened),
-            }, ScreenDesigns.GameScreens.Catalog());
-            loop.LoadScreenNow(7);
-            loop.Do(() => loop.Find<Signin>()!.clickFullPolicy());
+            host.Loop.LoadScreenNow(ScreenIndex.SignUp);
+            host.Run(() => host.Controller<Signin>().clickFullPolicy());
         }
         Assert.Equal(["https://example.invalid/p"], opened);
     }
@@ -195,7 +221,7 @@ public class AccountTests
     public void The_older_login_form_shows_any_other_reply_word_for_word(string reply, bool _, string shown)
     {
         var server = new ScriptedServer().Reply("/Login.php", reply);
-        using var host = new HeadlessHost(server, startScreen: 10);
+        using var host = TestGame.Start(server, startScreen: ScreenIndex.OlderForms);
         host.Type("nickname", "anna");
         host.Click("click");
         Assert.Equal(reply == "Success" ? 1 : 10, host.Screen);
@@ -209,7 +235,7 @@ public class AccountTests
     [InlineData("", 255, 0, 0)]
     public void The_development_sign_up_colours_its_reply(string reply, byte r, byte g, byte b)
     {
-        using var host = new HeadlessHost(startScreen: 10);
+        using var host = TestGame.Start(startScreen: ScreenIndex.OlderForms);
         var form = host.Controller<main>();
         host.Run(() => form.show_error(reply));
         var error = host.Find<Zintra.Platform.Ui.Label>("error");
@@ -221,9 +247,11 @@ public class AccountTests
     public void The_development_sign_up_sends_a_percent_encoded_query_to_the_dev_server()
     {
         using var dev = new LoopbackServer((_, _) => Task.FromResult((200, "user x is Success")));
-        using var client = new Zintra.Platform.HttpGameServer(new Uri("http://127.0.0.1:1/"));
+        // The game server is never asked: a port held closed.
+        using var closed = new Zintra.Testing.ClosedPort();
+        using var client = new Zintra.Platform.HttpGameServer(closed.Address);
         var seen = new List<string>();
-        using var host = new HeadlessHost(client, startScreen: 10, settings: new Zintra.Platform.DictionarySettings().With("DevServer:BaseAddress", dev.BaseAddress.ToString()));
+        using var host = TestGame.Start(client, startScreen: ScreenIndex.OlderForms, settings: new Zintra.Platform.DictionarySettings().With("DevServer:BaseAddress", dev.BaseAddress.ToString()));
         host.Type("u_name", "a b");
         host.Type("email", "a@b.c");
         host.Type("pass", "p&q");

@@ -3,9 +3,11 @@ using Zintra.Game.Ads;
 using Zintra.Game.Menus;
 using Zintra.Game.Online;
 using Zintra.Game.Play;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -13,9 +15,9 @@ public class AdsTests
 {
     private static (HeadlessHost Host, LocalAdsPlatform Ads) Host(double delay = 1.5, double fill = 1.0, ScriptedServer? server = null, ScreenCatalog? screens = null, int start = 0)
     {
-        var host = new HeadlessHost(server ?? new ScriptedServer(), startScreen: start, screens: screens,
+        var host = TestGame.Start(server ?? new ScriptedServer(), startScreen: start, screens: screens,
             ads: clock => new LocalAdsPlatform(clock, delay, fill, new Random(7)));
-        return (host, host.Ads!);
+        return (host, (LocalAdsPlatform)host.Ads!);
     }
 
     private static void ToLevel(HeadlessHost host, string button)
@@ -86,7 +88,7 @@ public class AdsTests
         using var __ = host;
         host.Services.Prefs.SetInt("anna", 3);
         host.Run(() => Login.Nickname = "anna");
-        host.Run(() => Screens.Load(1));
+        host.Run(() => Screens.Load(ScreenIndex.Home));
         host.Step();
         var start = host.Clock.GetUtcNow();
         var times = new List<double>();
@@ -114,7 +116,7 @@ public class AdsTests
         using var __ = host;
         host.Services.Prefs.SetInt("anna", 3);
         host.Run(() => Login.Nickname = "anna");
-        host.Run(() => Screens.Load(1));
+        host.Run(() => Screens.Load(ScreenIndex.Home));
         host.Wait(0.3);
         Assert.True(host.Shown("bannerAd"));
         Assert.True(host.CanClick("LoadLeaderboard"));
@@ -131,7 +133,7 @@ public class AdsTests
         var (host, ads) = Host(delay: 0.1, server: server);
         using var __ = host;
         host.Run(() => { Friendly.join = "r"; Friendly.codice = "1234"; Login.Nickname = "anna"; Home.p = 10; MenuLivelli.online = 1; });
-        host.Loop.LoadScreenNow(5);
+        host.Loop.LoadScreenNow(ScreenIndex.Duel);
         var duel = host.Controller<Livello3>();
         Assert.Null(duel.rewardedAd!.Request!.ChildDirected); // a plain request
         host.Run(duel.clickReward);
@@ -152,11 +154,13 @@ public class AdsTests
         Assert.Equal(15, host.Read(() => Home.p));
         Assert.Equal(15, host.Services.Prefs.GetInt("anna"));
 
-        host.Click("clickReward"); // watched: nothing more
+        Assert.False(host.CanClick("clickReward")); // watched: the button reads as spent
+        Assert.Equal(Livello3.RewardEarned, host.Text("clickReward"));
+        host.Run(duel.clickReward); // and the operation does nothing more
         Assert.False(host.Shown("rewardedAdView"));
 
         // The next level stakes from 15, so its upload keeps the bonus.
-        host.Run(() => Screens.Load(3));
+        host.Run(() => Screens.Load(ScreenIndex.Level1));
         host.Step(2);
         Assert.Equal(14, server.To("/AggiornaPunti.php").Select(f => int.Parse(f[1].Value)).Last());
     }
@@ -168,7 +172,7 @@ public class AdsTests
         var (host, _) = Host(delay: 0.1, server: server);
         using var __ = host;
         host.Run(() => { Friendly.join = "r"; Friendly.codice = "1234"; Login.Nickname = "anna"; });
-        host.Loop.LoadScreenNow(5);
+        host.Loop.LoadScreenNow(ScreenIndex.Duel);
         host.Wait(0.2);
         host.Run(() => host.Controller<Livello3>().clickReward());
         host.Step();

@@ -1,5 +1,7 @@
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -7,9 +9,9 @@ public class DuelTests
 {
     private static HeadlessHost OpenDuel(ScriptedServer server, string code = "1234")
     {
-        var host = new HeadlessHost(server);
+        var host = TestGame.Start(server);
         host.Run(() => { Friendly.join = "sala"; Friendly.codice = code; Zintra.Game.Accounts.Login.Nickname = "anna"; });
-        host.Loop.LoadScreenNow(5);
+        host.Loop.LoadScreenNow(ScreenIndex.Duel);
         return host;
     }
 

@@ -1,7 +1,7 @@
 using System.Collections;
-using Microsoft.Extensions.Time.Testing;
 using Zintra.Platform;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Tests;
@@ -38,14 +38,10 @@ public class EngineTests
         }
     }
 
-    private static (GameLoop Loop, FakeTimeProvider Clock) NewLoop(Action<ScreenBuilder>? extra = null)
+    private static (GameLoop Loop, ManualClock Clock) NewLoop(Action<ScreenBuilder>? extra = null)
     {
-        var clock = new FakeTimeProvider();
-        var services = new PlatformServices
-        {
-            Clock = clock, Prefs = new MemoryPrefs(), Credentials = new MemoryCredentialVault(),
-            Server = new Support.ScriptedServer(), Log = new MemoryLog(), Settings = new DictionarySettings(),
-        };
+        var clock = new ManualClock();
+        var services = new PlatformSetup { Clock = clock, Server = new Support.ScriptedServer() }.Build();
         var catalog = new ScreenCatalog()
             .Add(0, s => { s.Add<Probe>(); extra?.Invoke(s); })
             .Add(1, s => s.Add<Probe>());
@@ -86,11 +82,29 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_destroyed_behaviour_runs_no_task_neither_a_running_one_nor_a_new_one()
+    {
+        var (loop, clock) = NewLoop();
+        var probe = loop.Find<Probe>()!;
+        loop.Do(() => probe.StartTask(probe.Waiting("old", 0.5)));
+        loop.Do(() => probe.Destroy(probe));
+        loop.Frame();
+        Assert.Equal("destroyed", probe.Steps[^1]);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        loop.Frame();
+        loop.Do(() => probe.StartTask(probe.Waiting("new", 0)));
+        Assert.DoesNotContain("old ends", probe.Steps);
+        Assert.DoesNotContain("new begins", probe.Steps);
+        Assert.Equal(0, loop.RunningTasks);
+    }
+
+    [Fact]
     public void A_failing_step_is_logged_and_the_loop_goes_on()
     {
         Button? boom = null;
         var (loop, _) = NewLoop(s => { boom = s.Canvas.Add(new Button("boom")); boom.OnClick(() => throw new InvalidOperationException("bad")); });
-        loop.PostClick(boom!);
+        loop.Input.PostClick(boom!);
         loop.Frame();
         loop.Frame();
         Assert.Contains(((MemoryLog)loop.Platform.Log).Lines, l => l.Contains("bad"));
@@ -110,18 +124,44 @@ public class EngineTests
             inside = modal.Add(new Button("inside") { Rect = new Rect(0, 500, 540, 100) });
             inside.OnClick(() => hits.Add("inside"));
         });
-        loop.PostClick(10, 10);
-        loop.PostKey(Key.Enter);
-        loop.PostClick(10, 510);
+        loop.Input.PostClick(10, 10);
+        loop.Input.PostKey(Key.Enter);
+        loop.Input.PostClick(10, 510);
         loop.Frame();
         Assert.Equal(["inside"], hits);
 
         modal!.Active = false;
-        loop.PostClick(10, 10);
-        loop.PostKey(Key.Enter);
+        loop.Input.PostClick(10, 10);
+        loop.Input.PostKey(Key.Enter);
         loop.Frame();
         Assert.Equal(["inside", "under", "under"], hits);
-        Assert.False(loop.IsReachable(inside!));
+        Assert.False(loop.Input.IsReachable(inside!));
+    }
+
+    [Fact]
+    public void A_typed_value_turns_a_wheel_through_its_up_button_and_only_to_one_of_its_values()
+    {
+        string[] values = ["red", "g", "b", "k"];
+        var ups = 0;
+        Wheel? wheel = null;
+        var (loop, _) = NewLoop(s =>
+        {
+            var shown = new Label("shown", "red");
+            var up = new Button("up");
+            up.OnClick(() => { ups++; shown.Text = values[(Array.IndexOf(values, shown.Text) + 1) % values.Length]; });
+            wheel = s.Canvas.Add(new Wheel("wheel", shown, up, new Button("down")) { Values = values });
+            wheel.Add(shown);
+            wheel.Add(up);
+        });
+        loop.Input.PostClick(wheel!);
+        loop.Input.PostText("b");
+        loop.Frame();
+        Assert.Equal(("b", 2), (wheel!.Display.Text, ups));
+
+        // Neither a letter it never shows nor a letter of a longer value moves it.
+        loop.Input.PostText("xe");
+        loop.Frame();
+        Assert.Equal(("b", 2), (wheel.Display.Text, ups));
     }
 
     [Fact]

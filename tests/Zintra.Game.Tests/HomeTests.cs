@@ -1,7 +1,10 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
+using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Tests;
 
@@ -9,10 +12,10 @@ public class HomeTests
 {
     private static HeadlessHost OpenHome(ScriptedServer server, int? stored)
     {
-        var host = new HeadlessHost(server, startScreen: 2);
+        var host = TestGame.Start(server, startScreen: ScreenIndex.LevelMenu);
         if (stored is int v) host.Services.Prefs.SetInt("anna", v);
         host.Run(() => Login.Nickname = "anna");
-        host.Run(() => Zintra.Platform.Engine.Screens.Load(1));
+        host.Run(() => Zintra.Platform.Engine.Screens.Load(ScreenIndex.Home));
         host.Step(3);
         Assert.Equal(1, host.Screen);
         return host;
@@ -72,6 +75,7 @@ public class HomeTests
         host.Click("OnClickInfo");
         Assert.True(host.Shown("infoPanel"));
         Assert.Equal(Home.InfoEnglish, host.Text("info"));
+        Assert.Equal($"Zintra {Zintra.Platform.BuildInfo.Version}", host.Text("version"));
         host.Click("OnClickLinguaInfo");
         Assert.Equal((Home.InfoItalian, "flag-en"), (host.Text("info"), host.Find<Zintra.Platform.Ui.Button>("OnClickLinguaInfo").Picture));
         host.Click("OnClickLinguaInfo");
@@ -144,6 +148,58 @@ public class HomeTests
         host.Click("LoadHome");
         host.Click("LoadMultiplayer");
         Assert.Equal(table, host.Text("leaderboardText"));
+    }
+
+    [Fact]
+    public void The_players_own_row_is_marked_and_in_view_whichever_way_the_screen_opens()
+    {
+        using var host = ScreenTour.Arrive(ScreenIndex.Multiplayer);
+        var board = host.Find<Label>("leaderboardText");
+        Assert.Equal(39, board.MarkedLine);
+        Assert.Equal(100, board.Scroll.Total);
+        Assert.InRange(39, board.Scroll.First, board.Scroll.First + board.Scroll.Visible - 1);
+        Assert.Equal("40)   ada        640", board.Text.Split('\n')[39]); // marked, not rewritten
+
+        // From the home screen's fetch: the same, without a second request.
+        var server = ScreenTour.Server();
+        using var home = ScreenTour.Arrive(ScreenIndex.Home, server);
+        home.Click("LoadLeaderboard");
+        home.Step();
+        Assert.Equal(11, home.Screen);
+        Assert.Single(server.To("/Leaderboard.php"));
+        var fetched = home.Find<Label>("leaderboardText");
+        Assert.Equal(39, fetched.MarkedLine);
+        Assert.InRange(39, fetched.Scroll.First, fetched.Scroll.First + fetched.Scroll.Visible - 1);
+    }
+
+    [Fact]
+    public void A_player_off_the_board_marks_nothing_and_the_board_starts_at_the_top()
+    {
+        using var host = ScreenTour.Arrive(ScreenIndex.Multiplayer, arrange: () => Login.Nickname = "nobody");
+        var board = host.Find<Label>("leaderboardText");
+        Assert.Equal(-1, board.MarkedLine);
+        Assert.Equal(0, board.Scroll.First);
+    }
+
+    [Fact]
+    public void The_online_screen_loads_the_leaderboard_itself_and_says_so_until_the_reply()
+    {
+        var server = new ScriptedServer().Hold("/Leaderboard.php").Fail("/Leaderboard.php");
+        using var host = TestGame.Start(server);
+        host.Run(() => Login.Nickname = "anna");
+        host.Open(ScreenIndex.Multiplayer);
+        Assert.Equal(Leaderboard.Loading, host.Text("leaderboardStatus"));
+        Assert.Equal("", host.Text("leaderboardText")); // nothing fetched before in this run
+        server.Sent.Single(x => x.Path == "/Leaderboard.php").Request.Complete(200, "1 anna 120\n", false);
+        host.Step(2);
+        Assert.Equal("", host.Text("leaderboardStatus"));
+        Assert.Equal("1)    anna       120\n", host.Text("leaderboardText"));
+
+        // A failed fetch says so and leaves the last table in place.
+        host.Click("LoadHome");
+        host.Click("LoadMultiplayer");
+        Assert.Equal(Leaderboard.NotLoaded, host.Text("leaderboardStatus"));
+        Assert.Equal("1)    anna       120\n", host.Text("leaderboardText"));
     }
 
     [Fact]

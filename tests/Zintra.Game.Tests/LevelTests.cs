@@ -2,6 +2,7 @@ using Zintra.Game.Menus;
 using Zintra.Game.Play;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -10,7 +11,7 @@ public class LevelTests
     /// Offline play from the login screen to the level menu, then into the level's screen.
     private static HeadlessHost OpenLevel(string button, int screen)
     {
-        var host = new HeadlessHost();
+        var host = TestGame.Start();
         host.Click("clickOffline");
         host.Wait(0.5);
         Assert.Equal(2, host.Screen);
@@ -144,7 +145,7 @@ public class LevelTests
     [Fact]
     public void Practice_level_counts_moves_until_the_digit_is_found()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Start();
         host.Click("clickOffline");
         host.Wait(0.5);
         host.Click("Load0");

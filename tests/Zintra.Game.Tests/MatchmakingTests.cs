@@ -1,6 +1,8 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -8,9 +10,9 @@ public class MatchmakingTests
 {
     private static HeadlessHost Open(ScriptedServer server)
     {
-        var host = new HeadlessHost(server);
+        var host = TestGame.Start(server);
         host.Run(() => Login.Nickname = "anna");
-        host.Open(11);
+        host.Open(ScreenIndex.Multiplayer);
         return host;
     }
 
@@ -48,6 +50,7 @@ public class MatchmakingTests
             .Reply("/CheckAvversario.php", "0").Fail("/CheckAvversario.php").Reply("/CheckAvversario.php", "0 ")
             .Reply("/Stelle.php", "42").Reply("/prendiCodice.php", "5173");
         using var host = Open(server);
+        server.Sent.Clear(); // the screen's own leaderboard fetch
         var online = host.Controller<MenuLivelliOnline>();
         host.Run(online.Load1);
         host.Run(online.Load2);

@@ -1,6 +1,7 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -8,7 +9,7 @@ public class MenuTests
 {
     private static HeadlessHost OpenMenuOffline()
     {
-        var host = new HeadlessHost();
+        var host = TestGame.Start();
         host.Click("clickOffline");
         host.Wait(0.5);
         Assert.Equal(2, host.Screen);

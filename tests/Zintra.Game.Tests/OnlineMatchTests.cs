@@ -3,6 +3,7 @@ using Zintra.Game.Online;
 using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -21,9 +22,9 @@ public class OnlineMatchTests
         var client = server.NewClient();
         await Done(client.SignIn(name, "pw-" + name));
         Assert.Equal("Success", (await Done(client.Login(name, "pw-" + name))).Body);
-        var host = new HeadlessHost(client);
+        var host = TestGame.Start(client);
         host.Run(() => Login.Nickname = name);
-        host.Open(11);
+        host.Open(ScreenIndex.Multiplayer);
         return new Player { Client = client, Host = host };
     }
 

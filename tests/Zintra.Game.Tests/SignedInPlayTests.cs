@@ -13,7 +13,7 @@ public class SignedInPlayTests
     {
         await using var server = await RealServer.StartAsync();
         using var client = server.NewClient();
-        using var host = new HeadlessHost(client);
+        using var host = TestGame.Start(client);
 
         host.Click("SigninFormActive");
         host.Click("clickSignin");
@@ -38,8 +38,9 @@ public class SignedInPlayTests
         host.Wait(0.5);
         host.Click("clickLogin");
         Assert.Equal(0, host.Screen);
-        host.Type("nickname", "marta");
-        host.Type("password", "s3cret pw");
+        // The login form comes filled in with what was just chosen.
+        Assert.Equal("marta", host.Text("nickname"));
+        Assert.Equal("s3cret pw", host.Text("password"));
         host.Click("click");
         host.StepUntil(() => host.Screen == 1, what: "the home screen");
         Assert.Equal("0", host.Text("punti"));
@@ -76,7 +77,7 @@ public class SignedInPlayTests
     {
         await using var server = await RealServer.StartAsync();
         using var client = server.NewClient();
-        using var host = new HeadlessHost(client);
+        using var host = TestGame.Start(client);
         host.Type("nickname", "nobody");
         host.Type("password", "x");
         host.Click("click");

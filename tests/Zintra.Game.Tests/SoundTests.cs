@@ -1,7 +1,9 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Sound;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -9,10 +11,10 @@ public class SoundTests
 {
     private static HeadlessHost Home()
     {
-        var host = new HeadlessHost(new ScriptedServer());
+        var host = TestGame.Start(new ScriptedServer());
         host.Services.Prefs.SetInt("anna", 3);
         host.Run(() => Login.Nickname = "anna");
-        host.Run(() => Screens.Load(1));
+        host.Run(() => Screens.Load(ScreenIndex.Home));
         host.Step(3);
         Assert.Equal(1, host.Screen);
         return host;
@@ -41,7 +43,7 @@ public class SoundTests
     public void Mute_toggles_on_the_next_frame_and_lasts_across_screens()
     {
         using var host = Home();
-        host.Loop.PostClick(host.Find("sound"));
+        host.Loop.Input.PostClick(host.Find("sound"));
         host.Step();
         Assert.Equal(0, host.Audio.Audible); // the request and the music's frame are the same frame's input and update
         host.Click("sound");
@@ -57,16 +59,32 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_sound_button_shows_whether_the_music_is_muted_on_every_opening_of_the_home_screen()
+    {
+        using var host = Home();
+        var sound = host.Find<Zintra.Platform.Ui.Button>("sound");
+        Assert.Equal(Menus.Home.SoundOn, sound.Picture);
+        host.Click("sound");
+        Assert.Equal(Menus.Home.SoundOff, sound.Picture);
+        host.Click("LoadMultiplayer");
+        host.Click("LoadHome");
+        Assert.Equal(Menus.Home.SoundOff, host.Find<Zintra.Platform.Ui.Button>("sound").Picture);
+        host.Click("sound");
+        Assert.Equal(Menus.Home.SoundOn, host.Find<Zintra.Platform.Ui.Button>("sound").Picture);
+        Assert.Equal(1, host.Audio.Audible);
+    }
+
+    [Fact]
     public void A_mute_request_waits_for_a_running_music()
     {
         var catalog = new ScreenCatalog()
             .Add(0, s => s.Canvas.Add(new Zintra.Platform.Ui.Label("quiet")))
             .Add(1, s => { var e = new Entity(); s.Add<BGSoundScript>(entity: e); s.Add<BackgroundSound>(entity: e); });
-        using var host = new HeadlessHost(screens: catalog);
+        using var host = TestGame.Start(screens: catalog);
         host.Run(() => BackgroundSound.muto = 1);
         host.Step(3);
         Assert.Equal(1, host.Read(() => BackgroundSound.muto));
-        host.Open(1);
+        host.Open(ScreenIndex.Home);
         Assert.Equal(0, host.Read(() => BackgroundSound.muto));
         Assert.Equal(0, host.Audio.Audible);
     }
@@ -74,11 +92,11 @@ public class SoundTests
     [Fact]
     public void Buttons_click_at_half_volume_and_quick_clicks_overlap()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Start();
         host.Click("clickOffline");
         host.Wait(0.5);
-        host.Loop.PostClick(host.Find("OnClickTutorial"));
-        host.Loop.PostClick(host.Find("OnClickCloseTuto"));
+        host.Loop.Input.PostClick(host.Find("OnClickTutorial"));
+        host.Loop.Input.PostClick(host.Find("OnClickCloseTuto"));
         host.Step();
         var clicks = host.Audio.OneShots.Where(o => o.Clip == "click").ToList();
         Assert.Equal(3, clicks.Count); // the offline button, then two in one frame

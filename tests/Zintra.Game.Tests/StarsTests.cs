@@ -1,7 +1,9 @@
 using Zintra.Game.Accounts;
 using Zintra.Game.Menus;
 using Zintra.Game.Play;
+using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests;
 
@@ -10,7 +12,7 @@ public class StarsTests
     private static (HeadlessHost Host, ScriptedServer Server) OpenSignedIn(string button, int stars)
     {
         var server = new ScriptedServer();
-        var host = new HeadlessHost(server, startScreen: 2);
+        var host = TestGame.Start(server, startScreen: ScreenIndex.LevelMenu);
         host.Run(() => { MenuLivelli.online = 1; Home.p = stars; Login.Nickname = "anna"; });
         host.Click(button);
         host.Wait(0.5);

@@ -1,6 +1,8 @@
+using Zintra.Platform.Hosting;
 using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform;
+using Zintra.Testing;
 
 namespace Zintra.Game.Tests;
 
@@ -52,7 +54,8 @@ public class TransportTests
         var bad = Await(client.Punti("a"));
         Assert.Equal(("oops", true, 500), (bad.Body, bad.Failed, bad.Status));
 
-        using var nobody = new HttpGameServer(new Uri($"http://127.0.0.1:{LoopbackServer.FreePort()}/"));
+        using var closed = new ClosedPort();
+        using var nobody = new HttpGameServer(closed.Address);
         var refused = Await(nobody.Login("a", "b"));
         Assert.Equal(("", true), (refused.Body, refused.Failed));
     }
@@ -113,5 +116,44 @@ public class TransportTests
         Assert.True(Reply.Is("Error", "Error"));
         Assert.False(Reply.Is("error", "Error"));
         Assert.False(Reply.Is(" 0", "0"));
+    }
+}
+
+public class TransportLogTests
+{
+    [Fact]
+    public void A_failed_request_leaves_no_trace_of_the_password_in_the_log()
+    {
+        const string password = "Dev$ecret42";
+        var folder = Directory.CreateTempSubdirectory("zintra-log-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "zintra.log");
+            var log = new FileDebugLog(file);
+            using var closed = new ClosedPort();
+            var nobody = closed.Address;
+            using var client = new HttpGameServer(nobody, log: log);
+            using var host = TestGame.Start(client, startScreen: ScreenIndex.OlderForms,
+                settings: new DictionarySettings().With("DevServer:BaseAddress", nobody.ToString()));
+            host.Type("u_name", "anna");
+            host.Type("email", "anna@example.invalid");
+            host.Type("pass", password);
+            host.Click("submit");
+            host.StepUntil(() => host.Log.Lines.Contains("development server unreachable"), what: "the failed sign-up");
+            // The game's own form posts fail the same way; the transport logs them too.
+            var login = client.Login("anna", password);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!login.IsDone && DateTime.UtcNow < until) Thread.Sleep(2);
+
+            var written = File.ReadAllText(file) + string.Join("\n", host.Log.Lines);
+            Assert.Contains("inser_user.php", written);
+            Assert.Contains("/Login.php", written);
+            foreach (var form in new[] { password, Uri.EscapeDataString(password), "ecret42", "pass=" })
+                Assert.DoesNotContain(form, written);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
+using Microsoft.Extensions.Time.Testing;
 using Zintra.Server.Accounts;
 using Zintra.Server.Storage;
 using Zintra.Server.Tests.Support;
@@ -22,11 +23,12 @@ public abstract class AccountTests(StorageFixture storage)
         Assert.Equal(new Reply(200, "OK"), await client.PostAsync("/checkUsername.php", ("nickname", nickname)));
         Assert.Equal(new Reply(200, "Success"), await client.PostAsync("/signin.php", ("nickname", nickname), ("password", "p w+é&=")));
         Assert.Equal(new Reply(200, "Error"), await client.PostAsync("/checkUsername.php", ("nickname", nickname)));
-        // Names are compared as the game compares them: case matters.
-        Assert.Equal(new Reply(200, "OK"), await client.PostAsync("/checkUsername.php", ("nickname", nickname.ToUpperInvariant())));
+        // A nickname that differs only in case looks the same on the leaderboard: it is taken too.
+        Assert.Equal(new Reply(200, "Error"), await client.PostAsync("/checkUsername.php", ("nickname", nickname.ToUpperInvariant())));
         Assert.Equal(new Reply(409, "Error"), await client.PostAsync("/signin.php", ("nickname", nickname), ("password", "other")));
 
         Assert.Equal(new Reply(403, "Error"), await client.PostAsync("/Login.php", ("nickname", nickname), ("password", "other")));
+        // A login names its account exactly, as the game does.
         Assert.Equal(new Reply(403, "Error"), await client.PostAsync("/Login.php", ("nickname", nickname.ToUpperInvariant()), ("password", "p w+é&=")));
         Assert.Equal(new Reply(403, "Error"), await client.PostAsync("/Login.php", ("nickname", Names.Nickname()), ("password", "p w+é&=")));
         Assert.Empty(client.Cookies.GetAllCookies());
@@ -194,6 +196,119 @@ public abstract class AccountTests(StorageFixture storage)
         }
         Assert.Equal(200, (await client.PostAsync("/Leaderboard.php")).Status);
         Assert.Equal(404, (await client.PostAsync("/Punti.php", ("nickname", "someone"))).Status);
+    }
+
+    [SkippableFact]
+    public async Task TheAddressLimitSaysHowLongIsLeftOfItsWindow()
+    {
+        storage.Require();
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var server = await storage.StartKestrelAsync(new Dictionary<string, string?> { ["RateLimit:AccountPermitsPerMinute"] = "2" }, clock: clock);
+        using var client = new GameClient(server.BaseAddress);
+        var check = () => client.SendForResponseAsync(new HttpRequestMessage(HttpMethod.Post, "checkUsername.php")
+        {
+            Content = new FormUrlEncodedContent([new("nickname", Names.Nickname())]),
+        });
+        Assert.Equal(200, (await check()).Reply.Status);
+        clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal(200, (await check()).Reply.Status);
+        foreach (var (advance, left) in new[] { (0, 40), (25, 15), (14.5, 1) })
+        {
+            clock.Advance(TimeSpan.FromSeconds(advance));
+            var (reply, response) = await check();
+            Assert.Equal(new Reply(429, "Error"), reply);
+            Assert.Equal(TimeSpan.FromSeconds(left), response.Headers.RetryAfter?.Delta);
+        }
+        clock.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(200, (await check()).Reply.Status);
+    }
+
+    [SkippableFact]
+    public async Task FailedLoginsOfOneAccountAreLimitedAcrossAddressesAndInstances()
+    {
+        storage.Require();
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var limit = new Dictionary<string, string?>
+        {
+            ["RateLimit:AccountFailuresPerWindow"] = "3",
+            ["RateLimit:AccountFailureWindowSeconds"] = "60",
+        };
+        var first = await storage.StartServerAsync(limit, clock: clock);
+        var second = await storage.StartServerAsync(limit, clock: clock);
+        using var player = await storage.NewPlayerAsync(first);
+        using var bystander = await storage.NewPlayerAsync(second);
+        using var onFirst = storage.Client(first);
+        using var onSecond = storage.Client(second);
+        Task<(Reply Reply, HttpResponseMessage Response)> LogIn(GameClient via, GameClient who, string password, string path = "Login.php") =>
+            via.SendForResponseAsync(new HttpRequestMessage(HttpMethod.Post, path)
+            {
+                Content = new FormUrlEncodedContent([new("nickname", who.Nickname), new("password", password)]),
+            });
+
+        Assert.Equal(new Reply(403, "Error"), (await LogIn(onFirst, player, "guess-1")).Reply);
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(new Reply(403, "Error"), (await LogIn(onSecond, player, "guess-2")).Reply);
+        Assert.Equal(new Reply(403, "Error"), (await LogIn(onFirst, player, "guess-3", "LoginPunti.php")).Reply);
+        // The limit is reached: every attempt is refused until the window ends, the right password's too.
+        foreach (var (via, password, path, left) in new[]
+                 {
+                     (onSecond, "guess-4", "Login.php", 50), (onFirst, player.Password, "Login.php", 50),
+                     (onSecond, player.Password, "LoginPunti.php", 50),
+                 })
+        {
+            var (reply, response) = await LogIn(via, player, password, path);
+            Assert.Equal(new Reply(429, "Error"), reply);
+            Assert.Equal(TimeSpan.FromSeconds(left), response.Headers.RetryAfter?.Delta);
+        }
+        // Only that account: another one logs in, on either instance.
+        Assert.Equal(new Reply(200, "Success"), (await LogIn(onFirst, bystander, bystander.Password)).Reply);
+        Assert.Equal(new Reply(200, "Success"), (await LogIn(onSecond, bystander, bystander.Password)).Reply);
+
+        clock.Advance(TimeSpan.FromSeconds(49));
+        Assert.Equal(TimeSpan.FromSeconds(1), (await LogIn(onFirst, player, player.Password)).Response.Headers.RetryAfter?.Delta);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(new Reply(200, "Success"), (await LogIn(onSecond, player, player.Password)).Reply);
+        // A right password starts the count again: two more wrong ones and the right one fit the limit.
+        for (var i = 0; i < 2; i++)
+            Assert.Equal(new Reply(403, "Error"), (await LogIn(onFirst, player, "guess-again")).Reply);
+        Assert.Equal(new Reply(200, "Success"), (await LogIn(onSecond, player, player.Password)).Reply);
+    }
+
+    [SkippableFact]
+    public async Task LoggingOutEndsTheSessionOnEveryInstanceAtOnce()
+    {
+        storage.Require();
+        var second = await storage.StartServerAsync();
+        using var player = await storage.NewPlayerAsync();
+        var cookie = Assert.Single(player.Cookies.GetAllCookies());
+        using var elsewhere = player.On(second);
+        Assert.Equal(new Reply(200, "OK"), await elsewhere.PostAsync("/AggiornaPunti.php", ("nickname", player.Nickname), ("punti", "3")));
+        // Logged in twice: logging out ends only the session it is sent with.
+        using var otherDevice = new GameClient(storage.Server, player.Nickname, player.Password);
+        Assert.Equal("Success", (await otherDevice.PostAsync("/Login.php", ("nickname", player.Nickname), ("password", player.Password))).Body);
+
+        var (reply, response) = await player.SendForResponseAsync(new HttpRequestMessage(HttpMethod.Post, "Logout.php")
+        {
+            Content = new FormUrlEncodedContent([new("nickname", player.Nickname)]),
+        });
+        Assert.Equal(new Reply(200, "OK"), reply);
+        var cleared = Assert.Single(response.Headers.GetValues("Set-Cookie"));
+        Assert.StartsWith(SessionService.CookieName + "=;", cleared);
+        Assert.Contains("expires=Thu, 01 Jan 1970", cleared, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(player.Cookies.GetAllCookies());
+
+        // The old cookie, kept and sent again, opens nothing on either instance.
+        var kept = new System.Net.CookieContainer();
+        kept.Add(new System.Net.Cookie(cookie.Name, cookie.Value, "/", cookie.Domain));
+        foreach (var server in new[] { storage.Server, second })
+        {
+            using var replay = new GameClient(server, player.Nickname, player.Password, kept);
+            Assert.Equal(new Reply(403, "Error"), await replay.PostAsync("/AggiornaPunti.php", ("nickname", player.Nickname), ("punti", "9")));
+        }
+        Assert.Equal(new Reply(200, "OK"), await otherDevice.PostAsync("/AggiornaPunti.php", ("nickname", player.Nickname), ("punti", "4")));
+        // Without a session, or with a malformed body, as any request.
+        Assert.Equal(new Reply(200, "OK"), await player.PostAsync("/Logout.php"));
+        Assert.Equal(400, (await player.SendRawAsync(HttpMethod.Post, "/Logout.php", "a=%zz", "application/x-www-form-urlencoded")).Status);
     }
 
     /// <summary>The round count of a version-3 hash: big-endian, after the format byte and the PRF.</summary>

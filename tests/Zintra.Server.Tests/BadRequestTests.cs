@@ -11,7 +11,7 @@ public abstract class BadRequestTests(StorageFixture storage)
     /// <param name="OnKestrel">The case needs a socket; the others are sent to the server in process.</param>
     public sealed record Case(string Method, string Path, string? Body, string ContentType, string Session, int Status, bool OnKestrel = false);
 
-    private enum Kind { Nickname, Password, Room, Integer, Code }
+    private enum Kind { Nickname, Password, Room, Integer, Code, GameId, Outcome, Instant }
 
     private sealed record Field(string Name, Kind Kind, string Valid);
 
@@ -45,12 +45,16 @@ public abstract class BadRequestTests(StorageFixture storage)
         ("/Abbandona.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
         ("/Vittoria.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
         ("/Rivincita.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}"), new("rivincita", Kind.Integer, "1")]),
+        ("/RegistraPartita.php", [new("nickname", Kind.Nickname, "{me}"), new("game", Kind.GameId, "{game}"),
+            new("level", Kind.Integer, "3"), new("moves", Kind.Integer, "6"), new("outcome", Kind.Outcome, "won"),
+            new("seconds", Kind.Integer, "80"), new("finished", Kind.Instant, "1766491200000")]),
+        ("/Statistiche.php", [new("nickname", Kind.Nickname, "{me}")]),
     ];
 
     private static readonly HashSet<string> ActInAPlayersName =
     [
         "/AggiornaPunti.php", "/Partita.php", "/CheckAvversario.php", "/Free.php", "/annulla.php", "/prendiCodice.php",
-        "/Check.php", "/AggiornaPartita.php", "/Elimina.php",
+        "/Check.php", "/AggiornaPartita.php", "/Elimina.php", "/RegistraPartita.php", "/Statistiche.php",
         "/Mossa.php", "/Duello.php", "/Abbandona.php", "/Vittoria.php", "/Rivincita.php",
     ];
 
@@ -61,6 +65,9 @@ public abstract class BadRequestTests(StorageFixture storage)
         [Kind.Room] = ["", new string('r', 65), "ab+cd", "ab%09cd", "ab%C3", "ab%C2%A0cd"],
         [Kind.Integer] = ["", "12a", "1.5", "+1", "%201", "1%20", "0x10", "99999999999", "2147483648", "%D9%A1", "--1"],
         [Kind.Code] = ["", "1123", "12345", "0123", "abcd", "123"],
+        [Kind.GameId] = ["", "not-a-guid", "0f8fad5bd9cb469fa16570867728950e", "0f8fad5b-d9cb-469f-a165-70867728950"],
+        [Kind.Outcome] = ["", "Won", "draw"],
+        [Kind.Instant] = ["", "2026-12-23T12:00:00", "-1", "1e12", "%201766491200000"],
     };
 
     public static readonly IReadOnlyDictionary<string, Case> Cases = BuildCases();
@@ -171,6 +178,7 @@ public abstract class BadRequestTests(StorageFixture storage)
                 {
                     ["me"] = me.Nickname, ["mypw"] = me.Password, ["other"] = other.Nickname,
                     ["new"] = Names.Nickname(), ["W"] = waiting, ["M"] = matched, ["newroom"] = Names.Room(),
+                    ["game"] = Guid.NewGuid().ToString("D"),
                 },
             };
         }

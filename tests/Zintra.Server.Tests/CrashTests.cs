@@ -9,13 +9,7 @@ public abstract class CrashTests(StorageFixture storage)
     {
         storage.Require();
         var folder = Path.Combine(Path.GetTempPath(), "zintra-crash-" + Guid.NewGuid().ToString("N"));
-        var settings = new Dictionary<string, string?>(storage.StorageSettings)
-        {
-            ["RateLimit:AccountPermitsPerMinute"] = "100000",
-            ["Logging:LogLevel:Default"] = "Warning",
-        };
-        if (storage is SqliteStorage)
-            settings["Data:Folder"] = folder;
+        var settings = storage.ProcessSettings(folder);
         try
         {
             var players = new List<GameClient>();

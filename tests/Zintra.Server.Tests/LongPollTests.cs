@@ -71,6 +71,45 @@ public abstract class LongPollTests(StorageFixture storage)
             await Task.Delay(50);
         }
     }
+
+    [SkippableFact]
+    public async Task OnSigtermEveryHeldPollIsAnsweredAtOnceAndTheServerExits()
+    {
+        storage.Require();
+        var folder = Path.Combine(Path.GetTempPath(), "zintra-stop-" + Guid.NewGuid().ToString("N"));
+        var settings = storage.ProcessSettings(folder);
+        settings["LongPoll:HoldSeconds"] = "30";
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(settings);
+            var players = new List<GameClient>();
+            var polls = new List<Task<Reply>>();
+            for (var i = 0; i < 5; i++)
+            {
+                var player = await StorageFixture.NewPlayerAsync(server.BaseAddress);
+                players.Add(player);
+                var room = Names.Room();
+                Assert.Equal("OK", (await player.RegisterAsync(room, 4)).Body);
+                polls.Add(player.PollOpponentAsync(room, 4));
+            }
+            await Task.Delay(500);
+            Assert.DoesNotContain(polls, p => p.IsCompleted);
+
+            var clock = Stopwatch.StartNew();
+            server.Terminate();
+            // "Nothing yet", as at the end of a hold; a hold of 30 s would take far longer.
+            Assert.All(await Task.WhenAll(polls).WaitAsync(TimeSpan.FromSeconds(10)), r => Assert.Equal(new Reply(200, "0"), r));
+            await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"exited {clock.Elapsed} after SIGTERM");
+            foreach (var player in players)
+                player.Dispose();
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 public sealed class LongPollTestsOnSqlite(SqliteStorage storage) : LongPollTests(storage), IClassFixture<SqliteStorage>;

@@ -185,7 +185,7 @@ public abstract class PresenceTests(StorageFixture storage)
     {
         storage.Require();
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
-        var server = await storage.StartKestrelAsync(Settings(("LongPoll:HoldSeconds", "20")), time: time);
+        var server = await storage.StartKestrelAsync(Settings(("LongPoll:HoldSeconds", "20")), clock: time);
         var (a, b, room) = await DuelAsync(server);
         using var _ = a;
         using var __ = b;
@@ -275,7 +275,7 @@ public abstract class PresenceTests(StorageFixture storage)
         storage.Require();
         var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
         // The other player stays here (its poll held) all along, and the request is held across the whole window.
-        var server = await storage.StartServerAsync(Settings(("LongPoll:HoldSeconds", "40"), ("Rooms:GoneAfterSeconds", "120")), time: time);
+        var server = await storage.StartServerAsync(Settings(("LongPoll:HoldSeconds", "40"), ("Rooms:GoneAfterSeconds", "120")), clock: time);
         var (a, b, room) = await DuelAsync(server);
         Assert.Equal(new Reply(200, "Won"), await a.FinishAsync(room, 3));
 

@@ -1,3 +1,4 @@
+using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Zintra.Server.Endpoints;
 using Zintra.Server.Storage;
@@ -79,6 +80,61 @@ public abstract class StarTests(StorageFixture storage)
         var lines = (await anonymous.PostAsync("/Leaderboard.php")).Body.Split('\n');
         Assert.Equal(101, lines.Length);
         Assert.Equal("", lines[^1]);
+    }
+
+    [SkippableFact]
+    public async Task RanksShareEqualTotalsBeforeAndAfterChangesFromOlderPlayersOnward()
+    {
+        storage.Require();
+        // Players an older server left behind (the counts are built from them), then sign-ups and changes.
+        var (settings, store) = await storage.CreateEmptyStorageAsync(lastVersion: 5);
+        var totals = new Dictionary<string, int>();
+        await using (store)
+        {
+            await using var connection = await StorageFixture.OpenAsync(settings);
+            foreach (var (name, total) in new[] { ("old1", 50), ("old2", 50), ("old3", -7), ("old4", 1_000_000) })
+            {
+                await connection.ExecuteAsync(
+                    "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) VALUES (@name, @name, 'x', @total, 0)",
+                    new { name, total = (long)total });
+                totals[name] = total;
+            }
+        }
+        var server = await storage.StartServerAsync(settings);
+        using var anonymous = storage.Client(server);
+        async Task RanksAreRight()
+        {
+            foreach (var (name, total) in totals)
+            {
+                var expected = $"#{1 + totals.Values.Count(t => t > total)} of {totals.Count}";
+                Assert.Equal(new Reply(200, expected), await anonymous.PostAsync("/Ranking.php", ("nickname", name)));
+            }
+        }
+        await RanksAreRight();
+
+        var players = new List<GameClient>();
+        for (var i = 0; i < 4; i++)
+        {
+            var player = await storage.NewPlayerAsync(server);
+            players.Add(player);
+            totals[player.Nickname] = 0;
+        }
+        await RanksAreRight();
+        // Ties made and broken, totals far apart and close, the smallest and the largest there are.
+        var changes = new (int Player, int Total)[]
+        {
+            (0, 50), (1, 51), (2, 50), (3, 49), (0, int.MaxValue), (1, int.MinValue), (2, 1_000_000), (3, 65_536),
+            (0, 65_535), (1, 65_536), (2, -7), (3, 0), (0, 0), (0, 16), (1, 15), (2, 17),
+        };
+        foreach (var (index, total) in changes)
+        {
+            var player = players[index];
+            Assert.Equal("OK", (await player.PostAsync("/AggiornaPunti.php", ("nickname", player.Nickname), ("punti", total.ToString()))).Body);
+            totals[player.Nickname] = total;
+            await RanksAreRight();
+        }
+        foreach (var player in players)
+            player.Dispose();
     }
 }
 

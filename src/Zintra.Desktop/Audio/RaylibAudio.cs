@@ -51,7 +51,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
     private static void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { Alsa.snd_lib_error_set_handler(&Alsa.Ignore); }
+        try { _ = Alsa.snd_lib_error_set_handler(&Alsa.Ignore); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

@@ -9,6 +9,8 @@ public sealed record DesktopOptions
     public string? UiSnapshot { get; init; }
     public string? Screenshots { get; init; }
     public int? Screen { get; init; }
+    /// `--version`: print the build's version and stop, before anything else is looked at.
+    public bool ShowVersion { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = [];
     /// Set when the command line cannot be used; the game says so and exits.
     public string? Error { get; init; }
@@ -17,10 +19,12 @@ public sealed record DesktopOptions
     {
         string? snapshot = null, shots = null, error = null;
         int? screen = null;
+        var version = false;
         var rest = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (a == "--version") { version = true; continue; }
             var (name, inline) = Split(a);
             if (name is not ("--ui-snapshot" or "--screenshots" or "--screen")) { rest.Add(a); continue; }
             var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
@@ -35,7 +39,7 @@ public sealed record DesktopOptions
                     break;
             }
         }
-        return new DesktopOptions { UiSnapshot = snapshot, Screenshots = shots, Screen = screen, SettingArgs = rest, Error = error };
+        return new DesktopOptions { UiSnapshot = snapshot, Screenshots = shots, Screen = screen, ShowVersion = version, SettingArgs = rest, Error = error };
     }
 
     private static (string Name, string? Value) Split(string arg)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Configuration;
 using Zintra.Platform;
 
@@ -47,10 +48,34 @@ public sealed class DesktopSettings : ISettings
     public string DataFolder()
     {
         var configured = this.Text("Data:Folder", "");
-        if (configured.Length == 0)
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "zintra");
+        if (configured.Length == 0) return DefaultDataFolder(CurrentSystem(), Environment.GetEnvironmentVariable, Home());
         if (configured == "~" || configured.StartsWith("~/", StringComparison.Ordinal))
-            configured = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), configured.TrimStart('~').TrimStart('/'));
+            configured = Path.Combine(Home(), configured.TrimStart('~').TrimStart('/'));
         return Path.GetFullPath(configured);
     }
+
+    /// Each system's usual place for an application's own data: %LOCALAPPDATA%\Zintra on Windows,
+    /// ~/Library/Application Support/Zintra on macOS, $XDG_DATA_HOME/zintra (else
+    /// ~/.local/share/zintra) on Linux and the other Unix systems.
+    public static string DefaultDataFolder(OSPlatform system, Func<string, string?> environment, string home)
+    {
+        if (system == OSPlatform.Windows)
+        {
+            var local = environment("LOCALAPPDATA");
+            return Join('\\', string.IsNullOrWhiteSpace(local) ? Join('\\', home, "AppData", "Local") : local, "Zintra");
+        }
+        if (system == OSPlatform.OSX) return Join('/', home, "Library", "Application Support", "Zintra");
+        // The XDG rules ignore a relative path there.
+        var data = environment("XDG_DATA_HOME");
+        return Join('/', data is ['/', ..] ? data : Join('/', home, ".local", "share"), "zintra");
+    }
+
+    private static OSPlatform CurrentSystem() =>
+        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
+
+    private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    // Spelled out rather than Path.Combine, so each system's folder reads the same whichever system computes it.
+    private static string Join(char separator, params string[] parts) =>
+        string.Join(separator, parts.Select((p, i) => i == 0 ? p.TrimEnd(separator) : p.Trim(separator)));
 }

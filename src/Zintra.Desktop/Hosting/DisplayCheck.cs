@@ -24,7 +24,7 @@ public static class DisplayCheck
         {
             var handle = X11.XOpenDisplay(0);
             if (handle == 0) return $"zintra: cannot open display {display} (is the X server running and may this user use it?)";
-            X11.XCloseDisplay(handle);
+            _ = X11.XCloseDisplay(handle);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Zintra.Platform;
 using Zintra.Server;
@@ -8,6 +9,8 @@ namespace Zintra.Desktop.Hosting;
 /// already hosts on the fixed loopback port, or one this process hosts there itself, with
 /// SQLite in the data folder. The game's requests go to the same address either way, so the
 /// window opens at once while the server starts in the background.
+/// Port 0 is for tests and benchmarks that run many games at once: the server takes any free
+/// port, which no other window can find, and the log names its address; requests wait for it.
 public sealed class EmbeddedServer : IAsyncDisposable
 {
     /// The standalone server listens here by default too, so games find a server run by hand.
@@ -17,50 +20,66 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private readonly string dataFolder;
     private readonly Task<GameServer?> hosting;
 
-    private EmbeddedServer(int port, string dataFolder, IDebugLog log)
+    private readonly bool settingsFileBroken;
+
+    private EmbeddedServer(int port, string dataFolder, IDebugLog log, bool settingsFileBroken)
     {
         Port = port;
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
         this.dataFolder = dataFolder;
         this.log = log;
+        this.settingsFileBroken = settingsFileBroken;
         hosting = Task.Run(ConnectAsync);
     }
 
+    /// The port asked for; 0 for any free one.
     public int Port { get; }
-    public Uri BaseAddress { get; }
+    /// Where the game's requests go; with port 0, the port the server was given.
+    public Uri BaseAddress { get; private set; }
 
-    public static EmbeddedServer Start(ISettings settings, string dataFolder, IDebugLog log)
+    /// A settings file the game found broken (already said in the log) is left out here too:
+    /// the server beside the game would read the same file and stop on it.
+    public static EmbeddedServer Start(ISettings settings, string dataFolder, IDebugLog log, bool settingsFileBroken = false)
     {
-        var port = settings.Integer("GameServer:EmbeddedPort", DefaultPort, log);
-        if (port is < 1 or > 65535)
-        {
-            log.Write($"setting GameServer:EmbeddedPort: {port} is not a port; using {DefaultPort}");
-            port = DefaultPort;
-        }
-        return new EmbeddedServer(port, dataFolder, log);
+        // 0: any free port (tests and benchmarks).
+        var port = settings.Integer("GameServer:EmbeddedPort", DefaultPort, log, min: 0, max: 65535);
+        return new EmbeddedServer(port, dataFolder, log, settingsFileBroken);
     }
+
+    /// The game's transport to this server: at once to the fixed port; on port 0 once it is bound.
+    public IGameServer Transport() => Port != 0
+        ? new HttpGameServer(BaseAddress, log: log)
+        : new AwaitedServer(hosting.ContinueWith(_ => (IGameServer)new HttpGameServer(BaseAddress, log: log), TaskScheduler.Default));
 
     private async Task<GameServer?> ConnectAsync()
     {
-        if (await AnswersAsync())
+        // Nobody else can be on a port not yet given.
+        if (Port != 0 && await AnswersAsync())
         {
             log.Write($"embedded server: using the one already on {BaseAddress}");
             return null;
         }
         try
         {
-            var server = await GameServerHost.StartAsync(new Dictionary<string, string?>
+            var settings = new Dictionary<string, string?>
             {
                 ["Urls"] = $"http://127.0.0.1:{Port}",
                 ["Data:Folder"] = dataFolder,
-            }, builder => builder.Logging.ClearProviders());
+            };
+            Action<WebApplicationBuilder> quiet = builder => builder.Logging.ClearProviders();
+            // The data folder holds no settings file: the server starts on the settings above.
+            var server = settingsFileBroken
+                ? await GameServerHost.StartAsync(settings, quiet, dataFolder)
+                : await GameServerHost.StartAsync(settings, quiet);
+            BaseAddress = server.BaseAddress;
+            // Tests and benchmarks read the address of a server on port 0 from this line.
             log.Write($"embedded server: hosting on {server.BaseAddress} (SQLite in {dataFolder})");
             return server;
         }
         catch (Exception e)
         {
             // Another instance may have taken the port a moment ago: then use that one.
-            if (await AnswersAsync()) { log.Write($"embedded server: using the one another instance just started on {BaseAddress}"); return null; }
+            if (Port != 0 && await AnswersAsync()) { log.Write($"embedded server: using the one another instance just started on {BaseAddress}"); return null; }
             log.Write($"embedded server: could not start on port {Port} ({e.GetType().Name}: {e.Message}); online play unavailable");
             return null;
         }

@@ -10,7 +10,8 @@ namespace Zintra.Desktop.Hosting;
 
 /// Renders every screen in its opening state to DIR/screen-N.png, offscreen. Screens are opened
 /// as a returning signed-in player reaches them (stars on record, the leaderboard and the duel's
-/// code already fetched); nothing the server would answer afterwards is shown.
+/// code already fetched); nothing the server would answer afterwards is shown, except the
+/// sample replies of the daily screens, which show nothing of their own before them.
 public static class Screenshots
 {
     /// Drawn at twice the size and scaled down, so edges come out smooth without multisampling.
@@ -57,6 +58,16 @@ public static class Screenshots
         Console.WriteLine($"zintra: {written} screens written to {folder}");
         return 0;
     }
+
+    /// The sample player's day: the 4-digit game three moves in, the 5-digit one cracked, a streak
+    /// and a board of today's 4-digit code, which the player has not cracked yet.
+    public static readonly IReadOnlyDictionary<string, string> SampleReplies = new Dictionary<string, string>
+    {
+        ["/Giornaliera.php"] = "2026-12-23\n4 playing 3\n1234 XX\n5678 XX\n2591 X\n5 cracked 4 36184\n12345 XXX\n67891 XXX\n31864 OOXXX\n36184 OOOOO\n",
+        ["/SerieGiornaliera.php"] = "4",
+        ["/ClassificaGiornaliera.php"] = "9\n-\n1 marta 3 41\n2 luca 4 62\n2 giulia 4 62\n4 piero 5 95\n5 sofia 5 130\n6 teo 6 77\n"
+            + "7 bruno 7 301\n8 carla 8 412\n9 elena 11 3725\n",
+    };
 
     private static void ArriveAsSamplePlayer(Zintra.Platform.IPrefs prefs)
     {

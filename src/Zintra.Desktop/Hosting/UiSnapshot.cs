@@ -17,7 +17,7 @@ public static class UiSnapshot
         {
             w.WriteStartObject();
             w.WriteNumber("screen", loop.CurrentScreen);
-            w.WriteString("focused", loop.Focused?.Name ?? "");
+            w.WriteString("focused", loop.Input.Focused?.Name ?? "");
             w.WriteNumber("frame", loop.FrameNumber);
             w.WriteStartObject("window");
             w.WriteNumber("x", windowPosition.X);
@@ -64,13 +64,24 @@ public static class UiSnapshot
         w.WriteString("name", e.Name);
         w.WriteString("kind", e.Kind);
         w.WriteString("text", TextOf(e));
-        w.WriteBoolean("interactable", e is Button or InputField or Switch or Wheel && loop.IsReachable(e));
+        w.WriteBoolean("interactable", e is Button or InputField or Switch or Wheel && loop.Input.IsReachable(e));
         switch (e)
         {
             case Button { Picture.Length: > 0 } b: w.WriteString("picture", b.Picture); break;
             case Picture p: w.WriteString("picture", p.Image); break;
             case Switch s: w.WriteBoolean("on", s.IsOn); break;
             case InputField f: w.WriteBoolean("masked", f.Masked); break;
+            case Label l when l.Parent is not (Button or Wheel):
+                if (l.Scroll.Overflows && l.Overflow == Overflow.Scroll)
+                {
+                    w.WriteStartObject("scroll");
+                    w.WriteNumber("first", l.Scroll.First);
+                    w.WriteNumber("visible", l.Scroll.Visible);
+                    w.WriteNumber("total", l.Scroll.Total);
+                    w.WriteEndObject();
+                }
+                if (l.MarkedLine >= 0) w.WriteNumber("marked", l.MarkedLine);
+                break;
         }
         var r = vp.ToWindow(e.AbsoluteRect);
         w.WriteStartObject("rect");

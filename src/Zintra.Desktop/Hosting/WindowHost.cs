@@ -18,6 +18,10 @@ public sealed class WindowHost
     /// Redraw now and then even when idle, in case a window system without a compositor lost
     /// our picture in a way we were not told about.
     private static readonly long Refresh = Stopwatch.Frequency * 5;
+    /// How long every frame is drawn after the window's size or place changed (and after it
+    /// opened): the drawing surface follows the window a little later, at the window system's
+    /// pace, and a frame drawn before it did shows only the old corner of the canvas.
+    private static readonly long Settle = Stopwatch.Frequency;
 
     private readonly GameLoop loop;
     private readonly IDebugLog log;
@@ -31,24 +35,40 @@ public sealed class WindowHost
     }
 
     /// Opens the window; false (after saying why on stderr) when none could be opened.
-    public static bool OpenWindow(bool hidden)
+    public static bool OpenWindow(bool hidden, IDebugLog? log = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: under software rendering it doubles the cost of every frame and
         // pushes a redraw past one frame's time.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
+        // Opened hidden in every case: a window to be shown appears once it has its final size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(450, 800, "Zintra");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("zintra: the window could not be opened (no usable display or OpenGL driver)");
             return false;
         }
+        if (!WindowIcon.Set()) log?.Write($"window icon: some sizes missing from {WindowIcon.Folder}");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!hidden) FitToMonitor();
+        if (!hidden) ShowFitted();
         return true;
+    }
+
+    /// Sized to the monitor while still hidden, with a few empty frames for the drawing surface
+    /// to take the new size, so the first frame a player sees is whole.
+    private static void ShowFitted()
+    {
+        FitToMonitor();
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
+        for (var i = 0; i < 3 || Stopwatch.GetTimestamp() < until && !Raylib.IsWindowResized(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(UiRenderer.LetterBox.R, UiRenderer.LetterBox.G, UiRenderer.LetterBox.B, (byte)255));
+            Raylib.EndDrawing();
+            if (i > 50) break;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// A portrait window as tall as the monitor comfortably allows, at most the design size.
@@ -81,6 +101,8 @@ public sealed class WindowHost
         Element? hovered = null;
         (long Version, Viewport Viewport, Vector2 Mouse, bool OnScreen)? hoveredFor = null;
         var drawnWindowState = -1;
+        var drawnFrame = (Size: (0, 0), Render: (0, 0), Position: Vector2.Zero);
+        var settleUntil = Stopwatch.GetTimestamp() + Settle;
         var next = Stopwatch.GetTimestamp();
 
         while (!Raylib.WindowShouldClose())
@@ -106,10 +128,16 @@ public sealed class WindowHost
             var now = Stopwatch.GetTimestamp();
             // Coming back into focus or from the task bar is when a covered window is seen again.
             var windowState = (Raylib.IsWindowFocused() ? 1 : 0) | (Raylib.IsWindowMinimized() ? 2 : 0);
+            // The window's size reaches raylib before its drawing surface follows (under a plain
+            // X server a poll or more later): every change of its size, surface or place is drawn
+            // again, frame after frame until the surface has surely caught up.
+            var frame = (Size: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Render: (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Position: Raylib.GetWindowPosition());
+            if (frame != drawnFrame || Raylib.IsWindowResized()) settleUntil = now + Settle;
             if ((windowState & 2) != 0) Raylib.PollInputEvents(); // minimised: nothing to show
-            else if (version != drawnVersion || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState || now - lastDraw > Refresh)
+            else if (version != drawnVersion || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState
+                     || now < settleUntil || now - lastDraw > Refresh)
             {
-                drawnWindowState = windowState;
+                (drawnWindowState, drawnFrame) = (windowState, frame);
                 Raylib.BeginDrawing();
                 renderer.Draw(loop, vp, pointer);
                 Raylib.EndDrawing(); // swaps and polls input

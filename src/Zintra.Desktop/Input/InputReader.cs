@@ -17,15 +17,34 @@ public sealed class InputReader(bool buttonHook)
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     ];
 
     /// Keys that repeat while held, as text editors and lists do.
-    private static readonly KeyboardKey[] Repeating = [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Backspace];
+    private static readonly KeyboardKey[] Repeating =
+        [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Backspace, KeyboardKey.PageUp, KeyboardKey.PageDown];
+
+    private float draggedTo = float.NaN;
 
     public void Read(GameLoop loop, Viewport vp)
     {
         ReadMouse(loop, vp);
+        ReadWheelAndDrag(loop, vp);
         ReadKeys(loop);
+    }
+
+    /// The wheel scrolls the text under the pointer; a press held and moved drags it.
+    private void ReadWheelAndDrag(GameLoop loop, Viewport vp)
+    {
+        var at = Raylib.GetMousePosition();
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && vp.ToDesign(at.X, at.Y) is { } w) loop.Input.PostWheel(w.X, w.Y, -wheel * InputRouter.LinesPerNotch);
+
+        if (gesture.PressedAt is not { } p || vp.ToDesign(p.X, p.Y) is not { } press) { draggedTo = float.NaN; return; }
+        var y = (at.Y - vp.OffsetY) / vp.Scale;
+        if (MathF.Abs(y - (float.IsNaN(draggedTo) ? press.Y : draggedTo)) < 1) return;
+        draggedTo = y;
+        loop.Input.PostDrag(press.X, press.Y, y);
     }
 
     /// The element under the button while it is held on it.
@@ -38,7 +57,7 @@ public sealed class InputReader(bool buttonHook)
     }
 
     public static Element? TargetAt(GameLoop loop, Viewport vp, float windowX, float windowY) =>
-        vp.ToDesign(windowX, windowY) is { } d ? loop.HitTest(d.X, d.Y) : null;
+        vp.ToDesign(windowX, windowY) is { } d ? loop.Input.HitTest(d.X, d.Y) : null;
 
     private void ReadMouse(GameLoop loop, Viewport vp)
     {
@@ -56,7 +75,7 @@ public sealed class InputReader(bool buttonHook)
     {
         if (e.Down) { gesture.Press(e.X, e.Y); return; }
         if (gesture.Release(e.X, e.Y, (x, y) => TargetAt(loop, vp, x, y)) is { } click && vp.ToDesign(click.X, click.Y) is { } d)
-            loop.PostClick(d.X, d.Y);
+            loop.Input.PostClick(d.X, d.Y);
     }
 
     private static void ReadKeys(GameLoop loop)
@@ -67,12 +86,12 @@ public sealed class InputReader(bool buttonHook)
         foreach (var k in Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) PostNamed(loop, k, shift);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.PostText(char.ConvertFromUtf32(c));
+            if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.Input.PostText(char.ConvertFromUtf32(c));
     }
 
     private static void PostNamed(GameLoop loop, KeyboardKey key, bool shift)
     {
         foreach (var (r, g) in Named)
-            if (r == key) loop.PostKey(g, shift);
+            if (r == key) loop.Input.PostKey(g, shift);
     }
 }

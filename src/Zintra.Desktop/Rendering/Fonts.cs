@@ -28,6 +28,14 @@ public sealed class Fonts : IDisposable
             if (!File.Exists(Path.Combine(folder, f))) throw new FileNotFoundException($"font missing: {f}", Path.Combine(folder, f));
     }
 
+    public static Face FaceFor(bool mono, bool bold) => (mono, bold) switch
+    {
+        (true, true) => Face.MonoBold,
+        (true, false) => Face.Mono,
+        (false, true) => Face.Bold,
+        _ => Face.Regular,
+    };
+
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
     /// A face rasterised at this pixel size (rounded; sizes below 6 px share one atlas).

@@ -12,7 +12,6 @@ public readonly record struct PointerState(Element? Hovered, Element? Pressed);
 public sealed class UiRenderer(Fonts fonts)
 {
     public static readonly Rgba LetterBox = Rgba.Hex(0x0B1326);
-    private const float LineSpacing = 1.22f;
     private static readonly Rgba Shadow = new(0, 0, 0, 70);
 
     private Viewport vp;
@@ -73,7 +72,7 @@ public sealed class UiRenderer(Fonts fonts)
     private void DrawPanel(Panel p)
     {
         var r = p.AbsoluteRect;
-        if (p.Modal && p.Fill.A == 0) Fill(new Rect(0, 0, Canvas.Width, Canvas.Height), 0, Theme.Scrim);
+        if (p.Modal && p.Dims) Fill(new Rect(0, 0, Canvas.Width, Canvas.Height), 0, Theme.Scrim);
         if (p.Fill.A == 0 && p.Border.A == 0) return;
         // Cards that float over a scrim get a soft shadow, so the layer reads as raised.
         if (p.Parent is Panel { Modal: true } && p.Fill.A == 255)
@@ -152,6 +151,14 @@ public sealed class UiRenderer(Fonts fonts)
             else DrawElement(child);
         }
         fade = previousFade;
+        if (loop.Input.Focused == b) FocusRing(r, radius);
+    }
+
+    /// The keyboard focus: a ring just outside the control, in the focus colour.
+    private void FocusRing(Rect r, float radius)
+    {
+        var ring = new Rect(r.X - 5, r.Y - 5, r.W + 10, r.H + 10);
+        Outline(ring, radius + 5, Theme.Focus, 3, Theme.Transparent);
     }
 
     private void DrawShifted(Element e, float dy)
@@ -168,17 +175,13 @@ public sealed class UiRenderer(Fonts fonts)
         Fill(r, Theme.Radius * 0.8f, Theme.Surface);
         var d = w.Display.AbsoluteRect;
         Fill(new Rect(d.X + 6, d.Y + 4, d.W - 12, d.H - 8), 10, Theme.Background);
-        if (loop.Focused == w)
-        {
-            var ring = new Rect(r.X - 5, r.Y - 5, r.W + 10, r.H + 10);
-            Outline(ring, Theme.Radius * 0.8f + 5, Theme.Focus, 3, Theme.Transparent);
-        }
+        if (loop.Input.Focused == w) FocusRing(r, Theme.Radius * 0.8f);
     }
 
     private void DrawInput(InputField f)
     {
         var r = f.AbsoluteRect;
-        var focused = loop.Focused == f;
+        var focused = loop.Input.Focused == f;
         var hover = pointer.Hovered == f;
         Bordered(r, 12, Theme.Background, focused ? Theme.Focus : hover ? Theme.Secondary : Theme.SurfaceRaised, focused ? 3 : 2);
 
@@ -220,17 +223,12 @@ public sealed class UiRenderer(Fonts fonts)
             var label = new Label("", s.Caption) { FontSize = Theme.SmallSize, HAlign = Align.Start, Color = Theme.Text };
             DrawLabel(label, new Rect(track.X + track.W + 14, r.Y, r.W - track.W - 14, r.H));
         }
+        if (loop.Input.Focused == s) FocusRing(r, 12);
     }
 
     // --- text ------------------------------------------------------------------------------
 
-    private static Face FaceOf(Label l) => (l.Monospaced, l.Bold) switch
-    {
-        (true, true) => Face.MonoBold,
-        (true, false) => Face.Mono,
-        (false, true) => Face.Bold,
-        _ => Face.Regular,
-    };
+    private static Face FaceOf(Label l) => Fonts.FaceFor(l.Monospaced, l.Bold);
 
     private void DrawLabel(Label l, Rect designRect, Rgba? colour = null)
     {
@@ -239,17 +237,37 @@ public sealed class UiRenderer(Fonts fonts)
         if (px < 1) return;
         var font = fonts.Get(FaceOf(l), px);
         var r = vp.ToWindow(designRect);
-        var lines = TextLayout.Lay(l.Text, s => Raylib.MeasureTextEx(font, s, px, 0).X, r.W, l.Wrap);
-        var lineH = px * LineSpacing;
-        lines = TextLayout.Fit(lines, lineH, r.H, l.VAlign);
+        float Measure(string s) => Raylib.MeasureTextEx(font, s, px, 0).X;
+        var lines = TextLayout.Lay(l.Text, Measure, r.W, l.Wrap);
+        var lineH = px * Theme.LineSpacing;
+        var scroll = l.Scroll;
+        var first = 0;
+        if (l.Overflow == Overflow.Ellipsis) lines = Elide(lines, l, Measure, r, lineH);
+        else if (scroll.Overflows && l.Parent is not (Button or Wheel))
+        {
+            // The lines the engine keeps in view; the box then holds exactly them.
+            first = Math.Clamp(scroll.First, 0, Math.Max(0, lines.Count - scroll.Visible));
+            lines = lines.Skip(first).Take(scroll.Visible).ToList();
+            ScrollBar(l, designRect);
+        }
+        else lines = TextLayout.Fit(lines, lineH, r.H, l.VAlign);
         var blockH = (lines.Count - 1) * lineH + px;
-        var y = l.VAlign switch
+        // Scrolled lines sit from the top of the box, where a drag and the bar expect them.
+        var y = first > 0 || (scroll.Overflows && l.Overflow == Overflow.Scroll) ? r.Y : l.VAlign switch
         {
             Align.Start => r.Y,
             Align.End => r.Y + r.H - blockH,
             _ => r.Y + (r.H - blockH) / 2,
         };
         var c = C(colour ?? l.Color);
+        if (l.MarkedLine >= first && l.MarkedLine < first + lines.Count)
+        {
+            // The marked line: a tinted band with a bar at its start, the text left as it is.
+            var band = new Rect(designRect.X - 10, (y - r.Y) / vp.Scale + designRect.Y - l.FontSize * 0.12f + (l.MarkedLine - first) * l.LineHeight,
+                designRect.W + 20, l.LineHeight);
+            Fill(band, 6, new Rgba(Theme.Primary.R, Theme.Primary.G, Theme.Primary.B, 56));
+            Fill(band with { W = 5 }, 0, Theme.Primary);
+        }
         foreach (var line in lines)
         {
             var x = l.HAlign switch
@@ -262,6 +280,32 @@ public sealed class UiRenderer(Fonts fonts)
                 Raylib.DrawTextEx(font, run.Text, new Vector2(MathF.Round(x + run.X), MathF.Round(y)), px, 0, c);
             y += lineH;
         }
+    }
+
+    /// The lines that fit, the last one ending in an ellipsis when anything was left out.
+    private static IReadOnlyList<TextLine> Elide(IReadOnlyList<TextLine> lines, Label l, Func<string, float> measure, Rect box, float lineH)
+    {
+        var kept = TextLayout.Fit(lines, lineH, box.H, Align.Start).ToList();
+        var cut = kept.Count < lines.Count;
+        for (var i = 0; i < kept.Count; i++)
+        {
+            if (!(cut && i == kept.Count - 1) && kept[i].Width <= box.W + 0.5f) continue;
+            var text = string.Concat(kept[i].Runs.Select(run => run.Text));
+            while (text.Length > 0 && measure(text + "…") > box.W) text = text[..^1];
+            kept[i] = new TextLine([new TextRun(text + "…", 0)], measure(text + "…"));
+        }
+        return kept;
+    }
+
+    /// A thin bar beside a text taller than its box: where the lines in view lie in the whole.
+    private void ScrollBar(Label l, Rect box)
+    {
+        var s = l.Scroll;
+        var track = new Rect(box.X + box.W + 6, box.Y, 4, box.H);
+        Fill(track, 2, new Rgba(Theme.Text.R, Theme.Text.G, Theme.Text.B, 28));
+        var h = MathF.Max(18, box.H * s.Visible / s.Total);
+        var y = box.Y + (box.H - h) * s.First / Math.Max(1, s.Total - s.Visible);
+        Fill(track with { Y = y, H = h }, 2, Theme.TextMuted);
     }
 
     // --- shapes ----------------------------------------------------------------------------

@@ -34,12 +34,17 @@ public sealed class Login : Behaviour
 
     public override void Start()
     {
+        // Credentials a sign-up just registered fill the form in place of the remembered ones,
+        // as if typed, so the stars request below asks for them too.
+        var signedUp = SharedState.Current.SignedUp;
+        SharedState.Current.SignedUp = null;
+        if (signedUp is var (n, p)) { Nickname = n; Password = p; }
         StartTask(checkPP());
         mostra = false;
         mostra2 = false;
         buttonMostra.Picture = show;
-        nickname.Text = Platform.Prefs.GetString(RememberedNickname);
-        password.Text = Platform.Credentials.Get(RememberedPassword);
+        nickname.Text = signedUp?.Nickname ?? Platform.Prefs.GetString(RememberedNickname);
+        password.Text = signedUp?.Password ?? Platform.Credentials.Get(RememberedPassword);
     }
 
     public override void Update()
@@ -54,7 +59,7 @@ public sealed class Login : Behaviour
         StartTask(loginPunti());
     }
 
-    public void clickSignin() => Screens.Load(7);
+    public void clickSignin() => Screens.Load(ScreenIndex.SignUp);
 
     public void clickOffline()
     {
@@ -95,7 +100,7 @@ public sealed class Login : Behaviour
         Platform.Log.Write("login reply: " + request.Body);
         if (Reply.Is(request.Body, "Success"))
         {
-            Screens.Load(1);
+            Screens.Load(ScreenIndex.Home);
             Platform.Prefs.SetString(RememberedNickname, Nickname ?? "");
             Platform.Credentials.Set(RememberedPassword, Password ?? "");
             indietro = 1;
@@ -123,6 +128,6 @@ public sealed class Login : Behaviour
     private IEnumerable wait()
     {
         yield return Wait.Seconds(0.5);
-        Screens.Load(2);
+        Screens.Load(ScreenIndex.LevelMenu);
     }
 }

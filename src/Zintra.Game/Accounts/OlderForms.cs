@@ -24,7 +24,7 @@ public sealed class log : Behaviour
     }
 
     public void click() => StartTask(login());
-    public void clickSignin() => Screens.Load(7);
+    public void clickSignin() => Screens.Load(ScreenIndex.SignUp);
     public string getNickname() => Nickname;
 
     private IEnumerable login()
@@ -32,7 +32,7 @@ public sealed class log : Behaviour
         var request = Platform.Server.Login(Nickname, Password);
         yield return request;
         Platform.Log.Write("login reply: " + request.Body);
-        if (Reply.Is(request.Body, "Success")) Screens.Load(1);
+        if (Reply.Is(request.Body, "Success")) Screens.Load(ScreenIndex.Home);
         else prova.Text = request.Body;
     }
 }
@@ -63,7 +63,7 @@ public sealed class main : Behaviour
 
     public IEnumerable sign_up(string user, string mail, string password)
     {
-        var baseAddress = Platform.Settings.Text("DevServer:BaseAddress", DefaultDevServer).TrimEnd('/');
+        var baseAddress = Platform.Settings.Text("DevServer:BaseAddress", DefaultDevServer, Platform.Log).TrimEnd('/');
         var address = baseAddress + "/example/php/inser_user.php"
             + "?user=" + Uri.EscapeDataString(user)
             + "&email=" + Uri.EscapeDataString(mail)

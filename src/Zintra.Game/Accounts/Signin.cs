@@ -64,12 +64,18 @@ public sealed class Signin : Behaviour
 
     public void clickFullPolicy()
     {
-        var address = Platform.Settings.Text("PrivacyPolicy:Address", DefaultPrivacyPolicy);
+        var address = Platform.Settings.Text("PrivacyPolicy:Address", DefaultPrivacyPolicy, Platform.Log);
         if (!Platform.Browser.Open(address)) Platform.Log.Write("could not open the privacy policy page");
     }
 
     public void clickAccedi() => StartTask(waitAccedi());
-    public void clickLogin() => Screens.Load(0);
+    /// Back to the login screen; after a sign-up, with the new nickname and password in its
+    /// fields (handed over in memory, never stored in the clear).
+    public void clickLogin()
+    {
+        if (loginPanel.Visible) SharedState.Current.SignedUp = (nick.Text, pass.Text);
+        Screens.Load(ScreenIndex.Login);
+    }
 
     private IEnumerable checkUsername()
     {

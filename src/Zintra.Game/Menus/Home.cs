@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
-using Zintra.Platform;
-using Zintra.Platform.Ads;
 using Zintra.Game.Sound;
 using Zintra.Game.State;
+using Zintra.Platform;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -42,6 +42,10 @@ public sealed class Home : Behaviour
     public string ita = "flag-it";
     public InterstitialAd? interstitial;
     public BannerView? bannerView;
+    /// The sound button: its picture shows whether the music is muted.
+    public Button? soundButton;
+    public const string SoundOn = "sound-on";
+    public const string SoundOff = "sound-off";
     private readonly RetryDelay bannerRetry = new(1, 30);
 
     public override void Awake()
@@ -85,13 +89,16 @@ public sealed class Home : Behaviour
     public override void Update()
     {
         if (trovato == 1) loading.Active = false;
+        // The music switches on its own frame, which comes first: the picture follows it.
+        if (soundButton != null) soundButton.Picture = Loop.Find<BackgroundSound>()?.Muted == true ? SoundOff : SoundOn;
     }
 
-    public void LoadSingleplayer() => Screens.Load(2);
+    public void LoadSingleplayer() => Screens.Load(ScreenIndex.LevelMenu);
     public void LoadMenu() => StartTask(wait());
-    public void LoadMultiplayer() => Screens.Load(11);
-    public void LoadAllenamento() => Screens.Load(8);
+    public void LoadMultiplayer() => Screens.Load(ScreenIndex.Multiplayer);
+    public void LoadAllenamento() => Screens.Load(ScreenIndex.Level3);
     public void LoadLeaderboard() => StartTask(Leaderboard());
+    public void LoadDaily() => Screens.Load(ScreenIndex.Daily);
     public void sfida() => SfidaPanel.Active = true;
     public void okButton() => StartTask(waitok());
     public void clickAggiorna() => StartTask(Ranking());
@@ -130,7 +137,7 @@ public sealed class Home : Behaviour
     private IEnumerable wait()
     {
         yield return Wait.Seconds(0.5);
-        Screens.Load(2);
+        Screens.Load(ScreenIndex.LevelMenu);
     }
 
     private IEnumerable waitok()
@@ -151,8 +158,7 @@ public sealed class Home : Behaviour
             yield break;
         }
         if (!Reply.TryInt(request.Body, out var count)) yield break;
-        p = count;
-        Platform.Prefs.SetInt(Login.Nickname ?? "", p);
+        StarTotal.Keep(Platform, count);
         Platform.Log.Write("Home.p = " + p.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -170,7 +176,8 @@ public sealed class Home : Behaviour
         Platform.Log.Write("fetching the leaderboard");
         var request = Platform.Server.Leaderboard();
         yield return request;
-        leaderboard = [.. Reply.Split(request.Body, '\n')];
-        Screens.Load(11);
+        Menus.Leaderboard.Keep(request.Body);
+        SharedState.Current.LeaderboardJustFetched = true;
+        Screens.Load(ScreenIndex.Multiplayer);
     }
 }

@@ -1,15 +1,24 @@
+using System.Collections;
+using Zintra.Game.Accounts;
 using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Menus;
 
-/// Lays the last leaderboard reply out in fixed-width columns when the multiplayer screen opens.
+/// Lays the last leaderboard reply out in fixed-width columns when the multiplayer screen opens,
+/// marks the signed-in player's own row and scrolls it into view. Opened any other way than by
+/// the home screen's fetch, it fetches the leaderboard itself.
 public sealed class Leaderboard : Behaviour
 {
     public static string?[] RankNomePunti { get => SharedState.Current.LeaderboardRankNomePunti; set => SharedState.Current.LeaderboardRankNomePunti = value; }
 
+    public const string Loading = "Loading...";
+    public const string NotLoaded = "Could not be loaded.";
+
     public Label leaderboardText = null!;
+    /// A line beside the title while the card's own fetch is on its way, or failed.
+    public Label? leaderboardStatus;
     public string leaderboardString = "";
     public string Rank = "";
     public string Nome = "";
@@ -17,9 +26,26 @@ public sealed class Leaderboard : Behaviour
 
     public static string ripeti(char c, int n) => n <= 0 ? "" : new string(c, n);
 
+    /// A reply as the list of its lines, kept for every later opening of the screen.
+    public static void Keep(string? reply) => Home.leaderboard = [.. Reply.Split(reply, '\n')];
+
     public override void Start()
     {
+        LayOut();
+        if (SharedState.Current.LeaderboardJustFetched)
+        {
+            SharedState.Current.LeaderboardJustFetched = false;
+            return;
+        }
+        StartTask(Fetch());
+    }
+
+    private void LayOut()
+    {
         leaderboardString = "";
+        var own = MenuLivelli.online == 1 ? Login.Nickname : null;
+        var row = 0;
+        var ownRow = -1;
         var lines = Home.leaderboard;
         for (var i = 0; i < lines.Count - 1; i++)
         {
@@ -31,7 +57,28 @@ public sealed class Leaderboard : Behaviour
             Punti = RankNomePunti[2] ?? "";
             if (Rank.Length is < 1 or > 4) continue;
             leaderboardString += Rank + ")" + ripeti(' ', 5 - Rank.Length) + Nome + ripeti(' ', 11 - Nome.Length) + Punti + "\n";
+            if (ownRow < 0 && own != null && Nome == own) ownRow = row;
+            row++;
         }
         leaderboardText.Text = leaderboardString;
+        leaderboardText.MarkedLine = ownRow;
+        if (ownRow >= 0) leaderboardText.Scroll.Reveal(ownRow);
+    }
+
+    private IEnumerable Fetch()
+    {
+        if (leaderboardStatus != null) leaderboardStatus.Text = Loading;
+        var request = Platform.Server.Leaderboard();
+        yield return request;
+        if (request.Failed)
+        {
+            // What is shown stays; the player is told it is not the latest.
+            Platform.Log.Write("leaderboard fetch failed");
+            if (leaderboardStatus != null) leaderboardStatus.Text = NotLoaded;
+            yield break;
+        }
+        if (leaderboardStatus != null) leaderboardStatus.Text = "";
+        Keep(request.Body);
+        LayOut();
     }
 }

@@ -1,8 +1,8 @@
 using System.Collections;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
-using Zintra.Platform.Ads;
 using Zintra.Game.State;
+using Zintra.Platform.Ads;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -36,17 +36,17 @@ public sealed class MenuLivelli : Behaviour
         PointsPanel.Active = signedIn;
     }
 
-    public void Load0() => Screens.Load(9);
-    public void Load1() => StartTask(WaitThenLoad(3));
-    public void Load2() => StartTask(WaitThenLoad(4));
-    public void Load3() => StartTask(WaitThenLoad(8));
-    public void Load4() => StartTask(WaitThenLoad(6));
-    public void LoadAllenamento() => Screens.Load(8);
-    public void LoadMenu() => StartTask(WaitThenLoad(2));
+    public void Load0() => Screens.Load(ScreenIndex.Practice);
+    public void Load1() => StartTask(WaitThenLoad(ScreenIndex.Level1));
+    public void Load2() => StartTask(WaitThenLoad(ScreenIndex.Level2));
+    public void Load3() => StartTask(WaitThenLoad(ScreenIndex.Level3));
+    public void Load4() => StartTask(WaitThenLoad(ScreenIndex.Level4));
+    public void LoadAllenamento() => Screens.Load(ScreenIndex.Level3);
+    public void LoadMenu() => StartTask(WaitThenLoad(ScreenIndex.LevelMenu));
 
     public void LoadHome()
     {
-        StartTask(WaitThenLoad(Login.indietro != 0 ? 1 : 0));
+        StartTask(WaitThenLoad(Login.indietro != 0 ? ScreenIndex.Home : ScreenIndex.Login));
         GameAds.ShowIfLoaded(interstitial);
     }
 

@@ -106,7 +106,7 @@ public sealed class Friendly : Behaviour
             str = body;
         }))
             yield return step;
-        if (check == 1 && annulla == 0) Screens.Load(5);
+        if (check == 1 && annulla == 0) Screens.Load(ScreenIndex.Duel);
     }
 
     private IEnumerable activesJoin()
@@ -157,7 +157,7 @@ public sealed class Friendly : Behaviour
     private IEnumerable FreeAvversario()
     {
         yield return Platform.Server.Free(join ?? "", str);
-        Screens.Load(5);
+        Screens.Load(ScreenIndex.Duel);
     }
 
     private IEnumerable Annulla()

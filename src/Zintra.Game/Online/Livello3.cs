@@ -13,36 +13,34 @@ using Zintra.Platform.Ui;
 namespace Zintra.Game.Online;
 
 /// The online duel: both players race to crack the same 4-digit code.
-public sealed class Livello3 : LevelBehavior
+public sealed class Livello3 : PlayScreen
 {
     public const string UnplayableCode = "This match has no valid code.\nIt cannot be played.";
 
-    public Label cod1 = null!, cod2 = null!, cod3 = null!, cod4 = null!;
-    public Label segreto = null!;
-    public Label codice = null!;
     public Label room = null!;
     public Label nick = null!;
     public Label risultatoText = null!;
-    public int punti = Home.p;
+    private readonly StarTotal stars = new(Home.p);
+    /// The player's star total for the rewarded bonus, from Home.p when the duel is made.
+    public int punti => stars.Value;
     public int lev;
     public int check;
-    public string cod = "";
-    public int cont;
     public Panel endPanel = null!;
     public Panel endPanel2 = null!;
     public Label endText = null!;
     public InterstitialAd? interstitial;
     public RewardedAd? rewardedAd;
-    public string codiceSegreto = "";
-    public string toReturn = "";
     public int fine;
-    public int tmp;
-    public string o = "", x = "", ris = "";
 
     /// Shown instead of the game when the match's code cannot be played.
     public Panel badCodePanel = null!;
+    /// The reward button: spent, it says so instead of looking live and doing nothing.
+    public Button? rewardButton;
+    public const string RewardEarned = "+5 STARS EARNED";
 
     private bool playable;
+
+    public Livello3() : base(4) { }
 
     public override void Start()
     {
@@ -73,25 +71,15 @@ public sealed class Livello3 : LevelBehavior
         StartTask(CheckWin());
     }
 
-    public override void clickFrecciaSu1() => cod1.Text = CodeRules.WheelUp(cod1.Text, out tmp);
-    public override void clickFrecciaSu2() => cod2.Text = CodeRules.WheelUp(cod2.Text, out tmp);
-    public override void clickFrecciaSu3() => cod3.Text = CodeRules.WheelUp(cod3.Text, out tmp);
-    public override void clickFrecciaSu4() => cod4.Text = CodeRules.WheelUp(cod4.Text, out tmp);
-    public override void clickFrecciaGiu1() => cod1.Text = CodeRules.WheelDown(cod1.Text, out tmp);
-    public override void clickFrecciaGiu2() => cod2.Text = CodeRules.WheelDown(cod2.Text, out tmp);
-    public override void clickFrecciaGiu3() => cod3.Text = CodeRules.WheelDown(cod3.Text, out tmp);
-    public override void clickFrecciaGiu4() => cod4.Text = CodeRules.WheelDown(cod4.Text, out tmp);
-
     public override void clickEnter()
     {
         if (!playable) return;
-        string[] shown = [cod1.Text, cod2.Text, cod3.Text, cod4.Text];
-        if (!CodeRules.Submit(shown, codiceSegreto, ref toReturn, ref cod, ref o, ref x, ref ris, ref cont))
+        if (!Play.Submit())
         {
             codice.Text = toReturn;
             return;
         }
-        if (ris == "OOOO")
+        if (Play.Cracked)
         {
             fine = 1;
             StartTask(invia());
@@ -114,7 +102,10 @@ public sealed class Livello3 : LevelBehavior
     /// The reward button: the rewarded ad, if it has finished loading.
     public void clickReward()
     {
-        if (rewardedAd?.IsLoaded() == true) rewardedAd.Show();
+        if (rewardedAd?.IsLoaded() != true) return;
+        rewardedAd.Show();
+        // Shown once per duel and never loaded again: later presses could do nothing.
+        if (rewardedAd.Shown && rewardButton != null) rewardButton.Interactable = false;
     }
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdLoaded event received");
@@ -122,16 +113,17 @@ public sealed class Livello3 : LevelBehavior
     public void HandleRewardedAdOpening(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdOpening event received");
     public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) => Platform.Log.Write("HandleRewardedAdFailedToShow event received with message: " + args.Message);
     public void HandleRewardedAdClosed(object? sender, EventArgs args) => Platform.Log.Write("HandleRewardedAdClosed event received");
-    public void HandleUserEarnedReward(object? sender, Reward args) => StartTask(alzaPuntiRewarded());
+    public void HandleUserEarnedReward(object? sender, Reward args)
+    {
+        StartTask(alzaPuntiRewarded());
+        if (rewardButton != null) rewardButton.Caption.Text = RewardEarned;
+    }
 
     /// Five stars for a watched ad. They go into Home.p and the stored count too, or the next
     /// level's upload of its absolute total would take them back on the server.
     private IEnumerable alzaPuntiRewarded()
     {
-        punti += 5;
-        Home.p = punti;
-        Platform.Prefs.SetInt(Login.Nickname ?? "", punti);
-        yield return Platform.Server.AggiornaPunti(nick.Text, punti);
+        yield return stars.Add(5, nick.Text, Platform);
     }
 
     private IEnumerable CheckWin()

@@ -45,7 +45,7 @@ public sealed class MenuLivelliOnline : Behaviour
 
     public override void Update() => nick = Login.Nickname ?? "";
 
-    public void Load0() => Screens.Load(9);
+    public void Load0() => Screens.Load(ScreenIndex.Practice);
     public void Load1() => level = 1;
     public void Load2() => level = 2;
 
@@ -63,9 +63,9 @@ public sealed class MenuLivelliOnline : Behaviour
         attesaAvversarioPanel.Active = true;
     }
 
-    public void LoadMenu() => Screens.Load(2);
-    public void LoadAllenamento() => Screens.Load(8);
-    public void LoadHome() => Screens.Load(1);
+    public void LoadMenu() => Screens.Load(ScreenIndex.LevelMenu);
+    public void LoadAllenamento() => Screens.Load(ScreenIndex.Level3);
+    public void LoadHome() => Screens.Load(ScreenIndex.Home);
 
     public void clickStop()
     {
@@ -182,7 +182,7 @@ public sealed class MenuLivelliOnline : Behaviour
         }
         Friendly.join = newRoom;
         Friendly.codice = matchCode!;
-        Screens.Load(5);
+        Screens.Load(ScreenIndex.Duel);
     }
 
     private IEnumerable Annulla()

@@ -55,34 +55,18 @@ public static class CodeRules
         return o + x;
     }
 
-    public static string HistoryLine(string guess, string marks, int n) => "  " + guess + Separator(n) + marks + "\n";
+    /// A move's line in the history; the one-digit practice level writes a form of its own.
+    public static string HistoryLine(string guess, string marks, int n) =>
+        n == 1 ? "\t" + guess + "\t\t\t" + marks + "\n" : "  " + guess + Separator(n) + marks + "\n";
 
     public static string Cracked(int n) => new('O', n);
-
-    /// Enter on a play screen: refuses a guess with a repeated digit (the notice joins the
-    /// history), or scores it and records the move. Returns false when refused.
-    public static bool Submit(IReadOnlyList<string> shown, string code, ref string toReturn, ref string cod,
-        ref string o, ref string x, ref string ris, ref int cont)
-    {
-        var n = shown.Count;
-        if (HasRepeat(shown))
-        {
-            toReturn += RefusalNotice(n);
-            return false;
-        }
-        cod = string.Concat(shown);
-        Score(cod, code, ref o, ref x);
-        ris = o + x;
-        o = "";
-        x = "";
-        toReturn += HistoryLine(cod, ris, n);
-        cont++;
-        return true;
-    }
 
     /// A code the game can play against: n distinct digits 1 to 9.
     public static bool IsValidCode(string? code, int n) =>
         code != null && code.Length == n && code.All(c => c is >= '1' and <= '9') && code.Distinct().Count() == n;
+
+    /// What a wheel shows, in the order its up operation steps through them.
+    public static readonly IReadOnlyList<string> WheelDigits = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     /// The wheel operations: "9" up gives "1", "1" down gives "9"; any text that is not a
     /// number counts as 0.

@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Zintra.Game.Menus;
-using Zintra.Game.State;
-using Zintra.Platform.Engine;
-using Zintra.Platform.Ui;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
+using Zintra.Game.Menus;
+using Zintra.Game.State;
 using Zintra.Platform.Ads;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Play;
 
@@ -14,38 +14,28 @@ namespace Zintra.Game.Play;
 public sealed record LevelRules(int Digits, int MoveLimit, int Cost, int BaseReward, int BonusReward, int BonusLimit, string OfflineLoss, string SignedInLoss);
 
 /// The shared controller of the four single-player levels.
-public abstract class SinglePlayerLevel : LevelBehavior
+public abstract class SinglePlayerLevel : PlayScreen
 {
-    public const int MenuScreen = 2;
-
-    protected abstract LevelRules Rules { get; }
-
-    public Label? cod1, cod2, cod3, cod4, cod5;
-    public Label segreto = null!;
-    public Label codice = null!;
-    public string cod = "";
-    public int cont;
     public Panel endPanel = null!;
     public Panel exitPanel = null!;
     public Label endText = null!;
     public InterstitialAd? interstitial;
-    public string codiceSegreto = "";
-    public string toReturn = "";
     public Random random;
-    public int punti = Home.p;
+    private readonly StarTotal stars = new(Home.p);
+    /// The player's star total as the level knows it, from Home.p when the level is made.
+    public int punti => stars.Value;
     public Label nick = null!;
     public int points;
     public int finish;
     public int puntiPre;
-    public int tmp;
-    public string o = "", x = "", ris = "";
 
-    protected SinglePlayerLevel()
+    protected SinglePlayerLevel(LevelRules rules) : base(rules.Digits, rules.MoveLimit)
     {
+        Rules = rules;
         random = GameLoop.Current.Platform.NewRandom();
     }
 
-    private Label?[] Wheels => [cod1, cod2, cod3, cod4, cod5];
+    protected LevelRules Rules { get; }
 
     public override void Start()
     {
@@ -63,38 +53,15 @@ public abstract class SinglePlayerLevel : LevelBehavior
 
     public void RequestInterstitial() => interstitial = GameAds.RequestInterstitial(Platform);
 
-    protected void Up(Label? wheel)
-    {
-        if (wheel == null) return;
-        wheel.Text = CodeRules.WheelUp(wheel.Text, out tmp);
-    }
-
-    protected void Down(Label? wheel)
-    {
-        if (wheel == null) return;
-        wheel.Text = CodeRules.WheelDown(wheel.Text, out tmp);
-    }
-
-    public override void clickFrecciaSu1() => Up(cod1);
-    public override void clickFrecciaSu2() => Up(cod2);
-    public override void clickFrecciaSu3() => Up(cod3);
-    public override void clickFrecciaSu4() => Up(cod4);
-    public override void clickFrecciaGiu1() => Down(cod1);
-    public override void clickFrecciaGiu2() => Down(cod2);
-    public override void clickFrecciaGiu3() => Down(cod3);
-    public override void clickFrecciaGiu4() => Down(cod4);
-
     public override void clickEnter()
     {
-        var n = Rules.Digits;
-        var shown = Wheels.Take(n).Select(w => w?.Text ?? "").ToArray();
-        if (!CodeRules.Submit(shown, codiceSegreto, ref toReturn, ref cod, ref o, ref x, ref ris, ref cont))
+        if (!Play.Submit())
         {
             codice.Text = toReturn;
             return;
         }
 
-        if (ris == CodeRules.Cracked(n))
+        if (Play.Cracked)
         {
             finish = 1;
             GameAds.ShowIfLoaded(interstitial);
@@ -143,16 +110,13 @@ public abstract class SinglePlayerLevel : LevelBehavior
     private IEnumerable wait0()
     {
         yield return Wait.Seconds(0.5);
-        Screens.Load(MenuScreen);
+        Screens.Load(ScreenIndex.LevelMenu);
     }
 
     /// Applies the pending change and uploads the new absolute total; the reply is not read.
     private IEnumerable alzaPunti()
     {
-        punti += points;
-        Home.p = punti;
-        Platform.Prefs.SetInt(Login.Nickname ?? "", punti);
-        yield return Platform.Server.AggiornaPunti(nick.Text, punti);
+        yield return stars.Add(points, nick.Text, Platform);
     }
 
     protected static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -163,7 +127,8 @@ public sealed class Livello1 : SinglePlayerLevel
     public static readonly LevelRules Level = new(2, 8, 1, 1, 2, 4,
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 8 MOVES.\nYOU CAN DO BETTER!",
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 8 MOVES.\nYOU LOST 1 STAR.");
-    protected override LevelRules Rules => Level;
+
+    public Livello1() : base(Level) { }
 }
 
 public sealed class Livello2 : SinglePlayerLevel
@@ -171,7 +136,8 @@ public sealed class Livello2 : SinglePlayerLevel
     public static readonly LevelRules Level = new(3, 12, 5, 5, 10, 6,
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 12 MOVES.YOU CAN DO BETTER!",
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 12 MOVES.\nYOU LOST 5 STAR.");
-    protected override LevelRules Rules => Level;
+
+    public Livello2() : base(Level) { }
 
     protected override void OnCracked() => Platform.Log.Write("MenuLivelli.online = " + Dec(MenuLivelli.online));
     protected override void OnSignedInWin() => Platform.Log.Write("nick = " + nick.Text);
@@ -183,16 +149,18 @@ public sealed class Livello3Allenamento : SinglePlayerLevel
     public static readonly LevelRules Level = new(4, 16, 10, 10, 20, 8,
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 16 MOVES.\nYOU CAN DO BETTER!",
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 16 MOVES.\nYOU LOST 10 STARS.");
-    protected override LevelRules Rules => Level;
+
+    public Livello3Allenamento() : base(Level) { }
 }
 
-public sealed class Livello4 : SinglePlayerLevel
+public sealed class Livello4 : SinglePlayerLevel, IFifthWheel
 {
     public static readonly LevelRules Level = new(5, 20, 20, 20, 40, 10,
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 20 MOVES.\nYOU CAN DO BETTER!",
         "SORRY...\nYOU HAVE REACHED\nTHE LIMIT OF 20 MOVES.\nYOU LOST 20 STAR.");
-    protected override LevelRules Rules => Level;
 
-    public void clickFrecciaSu5() => Up(cod5);
-    public void clickFrecciaGiu5() => Down(cod5);
+    public Livello4() : base(Level) { }
+
+    public void clickFrecciaSu5() => Play.Up(5);
+    public void clickFrecciaGiu5() => Play.Down(5);
 }

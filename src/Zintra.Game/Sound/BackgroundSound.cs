@@ -21,6 +21,7 @@ public sealed class BackgroundSound : Behaviour
     private AudioSource? source;
 
     public AudioSource? Source => source;
+    public bool Muted => source?.Mute ?? false;
 
     public override void Start()
     {

@@ -9,8 +9,8 @@ public static class GameServerApi
     /// Star totals are absolute, so they must reach the server in the order they were made.
     public const string StarsLane = "stars";
 
-    private static KeyValuePair<string, string> F(string name, string? value) => new(name, value ?? "");
-    private static KeyValuePair<string, string> F(string name, int value) => new(name, value.ToString(CultureInfo.InvariantCulture));
+    internal static KeyValuePair<string, string> F(string name, string? value) => new(name, value ?? "");
+    internal static KeyValuePair<string, string> F(string name, int value) => new(name, value.ToString(CultureInfo.InvariantCulture));
 
     public static ServerRequest Login(this IGameServer s, string nick, string password) =>
         s.Post("/Login.php", [F("nickname", nick), F("password", password)]);

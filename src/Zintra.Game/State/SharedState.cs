@@ -26,6 +26,10 @@ public sealed class SharedState
     public int BackgroundSoundMuto;
     public object? BGSoundScriptInstance;
     public string?[] LeaderboardRankNomePunti = new string?[3];
+    /// The home screen's fetch has just filled the leaderboard for the screen it opens.
+    public bool LeaderboardJustFetched;
+    /// The credentials a sign-up just registered, for the login screen it leads to; in memory only.
+    public (string Nickname, string Password)? SignedUp;
 
     public static SharedState Current => RunState.Current.Of<SharedState>();
 }

@@ -25,6 +25,11 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
         this.random = random ?? new Random();
     }
 
+    /// As the settings Ads:LoadDelaySeconds and Ads:FillRate ask, each falling back to its default
+    /// or clamped into its range (no negative delay, a share from 0 to 1).
+    public static LocalAdsPlatform FromSettings(TimeProvider clock, ISettings settings, IDebugLog log) =>
+        new(clock, settings.Number("Ads:LoadDelaySeconds", 1.5, log, min: 0), settings.Number("Ads:FillRate", 1.0, log, min: 0, max: 1));
+
     public TimeSpan LoadDelay { get; }
     public double FillRate { get; }
     public IReadOnlyList<string> Initializations => initializations;

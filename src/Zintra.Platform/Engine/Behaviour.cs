@@ -31,17 +31,17 @@ public abstract class Behaviour
     public virtual void OnDestroy() { }
 
     /// Starts a task: its first part runs at once, up to its first wait.
-    public GameTask StartTask(IEnumerable routine) => Loop.StartTask(this, routine.GetEnumerator());
-    public GameTask StartTask(IEnumerator routine) => Loop.StartTask(this, routine);
+    public GameTask StartTask(IEnumerable routine) => Loop.Tasks.Start(this, routine.GetEnumerator());
+    public GameTask StartTask(IEnumerator routine) => Loop.Tasks.Start(this, routine);
 
     /// Keeps this behaviour's whole object alive when the next screens load.
     public void DontDestroyOnLoad() => Entity.Survives = true;
 
     /// Destroys a behaviour at the end of the current frame.
-    public void Destroy(Behaviour target) => Loop.Destroy(target);
+    public void Destroy(Behaviour target) => Loop.Lifecycle.Destroy(target);
 
     /// Destroys a whole object, everything on it, at the end of the current frame.
-    public void Destroy(Entity target) => Loop.Destroy(target);
+    public void Destroy(Entity target) => Loop.Lifecycle.Destroy(target);
 
     public bool IsDestroyed => Destroyed;
 }

@@ -39,6 +39,7 @@ public sealed class GameTask
     private readonly IEnumerator enumerator;
     private IWait? waiting;
     private long resumableFrame;
+    private bool ended;
 
     internal GameTask(Behaviour owner, IEnumerator enumerator)
     {
@@ -47,9 +48,11 @@ public sealed class GameTask
     }
 
     public Behaviour Owner { get; }
-    public bool Finished { get; private set; }
 
-    public void Stop() => Finished = true;
+    /// Ended, stopped, or its owner destroyed: the one place a task learns its owner is gone.
+    public bool Finished => ended || Owner.Destroyed;
+
+    public void Stop() => ended = true;
 
     internal void Advance(GameLoop loop)
     {
@@ -57,13 +60,13 @@ public sealed class GameTask
         object? yielded;
         try
         {
-            if (!enumerator.MoveNext()) { Finished = true; return; }
+            if (!enumerator.MoveNext()) { ended = true; return; }
             yielded = enumerator.Current;
         }
         catch (Exception e)
         {
             // A fault in one task must not bring the game down.
-            Finished = true;
+            ended = true;
             loop.Platform.Log.Write($"task of {Owner.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
             return;
         }

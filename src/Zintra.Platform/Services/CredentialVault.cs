@@ -11,10 +11,16 @@ public interface ICredentialVault
     void Set(string key, string value);
 }
 
-/// AES-GCM encrypted entries, with a random key in a file only the user may read.
-/// The key and the entries live in separate files so a copied vault file alone reveals nothing.
+/// AES-GCM encrypted entries, with a random key in a file only the user may read; on Windows the
+/// key file holds the key sealed for the user by the system (DPAPI, current-user scope), so a copy
+/// of the folder is of no use to anyone else. The key and the entries live in separate files so a
+/// copied vault file alone reveals nothing.
 public sealed class FileCredentialVault : ICredentialVault
 {
+    private const int KeySize = 32;
+    /// Ties a sealed key to this use: another program's DPAPI data does not open as a vault key.
+    internal static readonly byte[] KeyPurpose = "Zintra credential vault key"u8.ToArray();
+
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly string vaultPath;
     private readonly string keyPath;
@@ -52,7 +58,7 @@ public sealed class FileCredentialVault : ICredentialVault
         try
         {
             var data = File.ReadAllBytes(vaultPath);
-            var key = File.ReadAllBytes(keyPath);
+            var key = OpenKey(File.ReadAllBytes(keyPath)) ?? throw new CryptographicException("not a vault key");
             int n = AesGcm.NonceByteSizes.MaxSize, t = AesGcm.TagByteSizes.MaxSize, h = Header.Length;
             if (data.Length < h + n + t || !data.AsSpan(0, h).SequenceEqual(Header)) throw new CryptographicException("not a vault file");
             var plain = new byte[data.Length - h - n - t];
@@ -69,14 +75,33 @@ public sealed class FileCredentialVault : ICredentialVault
 
     private byte[] LoadOrCreateKey()
     {
-        if (File.Exists(keyPath))
-        {
-            var existing = File.ReadAllBytes(keyPath);
-            if (existing.Length == 32) return existing;
-        }
-        var key = RandomNumberGenerator.GetBytes(32);
-        AtomicFile.Write(keyPath, key, UserOnly);
+        if (File.Exists(keyPath) && OpenKey(File.ReadAllBytes(keyPath)) is { } existing) return existing;
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        SaveKey(key);
         return key;
+    }
+
+    private void SaveKey(byte[] key) => AtomicFile.Write(keyPath, Seal(key), UserOnly);
+
+    private static byte[] Seal(byte[] key) =>
+        OperatingSystem.IsWindows() ? ProtectedData.Protect(key, KeyPurpose, DataProtectionScope.CurrentUser) : key;
+
+    /// The key in a key file, or null when it holds none.
+    private byte[]? OpenKey(byte[] stored)
+    {
+        if (!OperatingSystem.IsWindows()) return stored.Length == KeySize ? stored : null;
+        // A bare key is one written before keys were sealed here: kept, and sealed from now on.
+        if (stored.Length == KeySize)
+        {
+            SaveKey(stored);
+            return stored;
+        }
+        try
+        {
+            var key = ProtectedData.Unprotect(stored, KeyPurpose, DataProtectionScope.CurrentUser);
+            return key.Length == KeySize ? key : null;
+        }
+        catch (CryptographicException) { return null; }
     }
 }
 

@@ -6,25 +6,43 @@ public interface IDebugLog
     void Write(string line);
 }
 
+/// The log file, capped: a line that would take it past the limit first turns it into the one
+/// older file (path + ".1", replacing the one before), so a long session cannot fill the disk.
 public sealed class FileDebugLog : IDebugLog
 {
+    public const long DefaultLimit = 1 << 20;
+
     private readonly string path;
+    private readonly string older;
+    private readonly long limit;
     private readonly Lock gate = new();
     private readonly TimeProvider clock;
 
-    public FileDebugLog(string path, TimeProvider? clock = null)
+    public FileDebugLog(string path, TimeProvider? clock = null, long limit = DefaultLimit)
     {
         this.path = path;
+        older = path + ".1";
+        this.limit = limit;
         this.clock = clock ?? TimeProvider.System;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     public void Write(string line)
     {
+        var bytes = System.Text.Encoding.UTF8.GetBytes($"{clock.GetUtcNow():O} {line}{Environment.NewLine}");
         lock (gate)
         {
-            try { File.AppendAllText(path, $"{clock.GetUtcNow():O} {line}{Environment.NewLine}"); }
+            try
+            {
+                // Read from the file, not counted here: another window on the same data folder writes to it too.
+                var file = new FileInfo(path);
+                if (file.Exists && file.Length > 0 && file.Length + bytes.Length > limit)
+                    File.Move(path, older, overwrite: true);
+                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                stream.Write(bytes);
+            }
             catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 }

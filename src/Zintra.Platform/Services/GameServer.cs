@@ -127,10 +127,17 @@ public sealed class HttpGameServer : IGameServer, IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or IOException)
         {
-            log?.Write($"request {request.Path} failed: {e.GetType().Name}");
+            log?.Write($"request {Loggable(request.Path)} failed: {e.GetType().Name}");
             request.Complete(0, "", failed: true);
         }
     }
+
+    /// What the log may say of a request: a query string can carry a password (the older development
+    /// sign-up sends one), so only the scheme, host and path are written, never the query or user info.
+    internal static string Loggable(string pathOrAddress) =>
+        Uri.TryCreate(pathOrAddress, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped)
+            : pathOrAddress.Split('?', '#')[0];
 
     public void Dispose() => http.Dispose();
 }

@@ -9,7 +9,11 @@ public sealed class PlatformServices
     public required IGameServer Server { get; init; }
     public required IDebugLog Log { get; init; }
     public required ISettings Settings { get; init; }
+    /// Where the game keeps files of its own beside the preferences (its statistics); null when
+    /// the run keeps nothing on disk, and such stores stay in memory.
+    public string? DataFolder { get; init; }
     public IBrowser Browser { get; init; } = new NoBrowser();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     /// Creates each controller's generator; unseeded by default so every opening draws afresh.
     public Func<Random> NewRandom { get; init; } = () => new Random();
     public Ads.IAdsPlatform? Ads { get; init; }

@@ -82,9 +82,11 @@ public sealed class FilePrefs : IPrefs
         Save();
     }
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private void Save()
     {
-        var json = JsonSerializer.SerializeToUtf8Bytes(new Stored { Integers = ints, Texts = texts }, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.SerializeToUtf8Bytes(new Stored { Integers = ints, Texts = texts }, Indented);
         AtomicFile.Write(path, json);
     }
 }

@@ -27,6 +27,9 @@ public class Element
 
     /// The controller field or button operation the element is bound to.
     public string Name { get; set; }
+    /// Takes the keyboard focus when its panel comes to take the input (the choice that gives
+    /// nothing up, on a panel that asks).
+    public bool AutoFocus { get; set; }
     public Element? Parent { get; private set; }
     public IReadOnlyList<Element> Children => children;
 
@@ -102,13 +105,28 @@ public sealed class Canvas : Element
     public override string Kind => "canvas";
 }
 
+/// What a label does with text that does not fit its box.
+public enum Overflow
+{
+    /// The lines scroll (wheel, drag, Page Up / Page Down); a bar shows that some are hidden.
+    Scroll,
+    /// The lines that fit are shown, the last one cut with an ellipsis.
+    Ellipsis,
+}
+
 public class Label : Element
 {
     private string text = "";
     private Rgba color = Theme.Text;
     private float size = Theme.BodySize;
+    private int marked = -1;
 
-    public Label(string name = "", string text = "") : base(name) { this.text = text; }
+    public Label(string name = "", string text = "") : base(name)
+    {
+        this.text = text;
+        Scroll = new TextScroll(this);
+    }
+
     public string Text { get => text; set { value ??= ""; if (text != value) { text = value; Touch(); } } }
     public Rgba Color { get => color; set { if (color != value) { color = value; Touch(); } } }
     public float FontSize { get => size; set { if (size != value) { size = value; Touch(); } } }
@@ -118,6 +136,13 @@ public class Label : Element
     public bool Bold { get; set; }
     /// Break lines that do not fit the width.
     public bool Wrap { get; set; } = true;
+    public Overflow Overflow { get; set; } = Overflow.Scroll;
+    public float LineHeight => size * Theme.LineSpacing;
+    /// Which lines are in view when the text is taller than the box.
+    public TextScroll Scroll { get; }
+    /// A line drawn with a highlight behind it (the player's own row), or -1.
+    public int MarkedLine { get => marked; set { if (marked != value) { marked = value; Touch(); } } }
+    internal void Changed() => Touch();
     public override string Kind => "label";
 }
 
@@ -129,8 +154,11 @@ public class Panel : Element
     public Rgba Fill { get => fill; set { if (fill != value) { fill = value; Touch(); } } }
     public Rgba Border { get; set; } = Theme.Transparent;
     public float CornerRadius { get; set; } = Theme.Radius;
-    /// While shown, nothing outside it receives clicks or keys. A modal panel dims what lies behind it.
+    /// While shown, nothing outside it receives clicks or keys.
     public bool Modal { get; set; }
+    /// A modal panel dims what lies behind it, unless it only holds the input back.
+    public bool Dims { get => dims; set { if (dims != value) { dims = value; Touch(); } } }
+    private bool dims = true;
     public override string Kind => Modal ? "modal" : "panel";
 }
 
@@ -227,7 +255,7 @@ public class Switch : Element
     public override string Kind => "switch";
 }
 
-/// A digit wheel: a label with an up and a down button. Keys reach it through the same buttons.
+/// A wheel of values: a label with an up and a down button. Keys reach it through the same buttons.
 public class Wheel : Element
 {
     public Wheel(string name, Label display, Button up, Button down) : base(name)
@@ -240,5 +268,8 @@ public class Wheel : Element
     public Label Display { get; }
     public Button Up { get; }
     public Button Down { get; }
+    /// What the wheel shows, in the order its up button steps through them. A typed value that
+    /// is one of them turns the wheel up until it shows it; the game says what they are.
+    public IReadOnlyList<string> Values { get; init; } = [];
     public override string Kind => "wheel";
 }

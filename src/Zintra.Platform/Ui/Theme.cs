@@ -21,4 +21,6 @@ public static class Theme
 
     public const float TitleSize = 44, HeadingSize = 30, BodySize = 22, SmallSize = 18, ButtonSize = 24;
     public const float Radius = 18;
+    /// Distance between the baselines of two lines, as a share of the font size.
+    public const float LineSpacing = 1.22f;
 }

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
+using Zintra.Server.Endpoints;
 using Zintra.Server.Storage;
 
 namespace Zintra.Server.Accounts;
@@ -8,7 +9,8 @@ namespace Zintra.Server.Accounts;
 internal sealed class PlayerAccount;
 
 /// <summary>Sign-up and password checks. Passwords exist only in memory while one request is served.</summary>
-internal sealed class AccountService(IGameStore store, TimeProvider time, ILogger<AccountService> log)
+internal sealed class AccountService(IGameStore store, ServerSettings settings, ServerMetrics metrics, TimeProvider time,
+    ILogger<AccountService> log)
 {
     /// <summary>PBKDF2 with HMAC-SHA512 (the hasher's V3 format); hashes made with fewer rounds are redone at login.</summary>
     public const int HashIterations = 220_000;
@@ -24,12 +26,14 @@ internal sealed class AccountService(IGameStore store, TimeProvider time, ILogge
     // Checked against when the nickname is unknown, so a refusal takes as long whether or not the account exists.
     private static readonly Lazy<string> DecoyHash = new(() => Hasher.HashPassword(Account, Guid.NewGuid().ToString()));
 
-    public Task<bool> IsTakenAsync(string nickname, CancellationToken ct) => store.PlayerExistsAsync(nickname, ct);
+    /// <summary>A new nickname (<see cref="Nickname.IsVisible"/>) is taken when reserved or when it looks like an account's.</summary>
+    public async Task<bool> IsTakenAsync(string nickname, CancellationToken ct) =>
+        Nickname.IsReserved(nickname) || await store.LookAlikeExistsAsync(nickname, ct);
 
     public async Task<bool> SignUpAsync(string nickname, string password, CancellationToken ct)
     {
         // A taken name is answered before the costly hash.
-        if (await store.PlayerExistsAsync(nickname, ct))
+        if (await IsTakenAsync(nickname, ct))
             return false;
         var hash = Hasher.HashPassword(Account, password);
         var created = await store.TryCreatePlayerAsync(nickname, hash, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
@@ -38,12 +42,30 @@ internal sealed class AccountService(IGameStore store, TimeProvider time, ILogge
         return created;
     }
 
+    /// <summary>
+    /// Whether the password is the account's. Every attempt on one nickname counts in its window, across addresses
+    /// and instances (the count is in the database); past the limit every attempt, the right password's too, is
+    /// refused with 429 until the window ends. A nickname without an account counts alike, so the limit does not
+    /// tell which accounts exist. A right password clears the count.
+    /// </summary>
     public async Task<bool> CheckPasswordAsync(string nickname, string password, CancellationToken ct)
     {
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var window = (long)settings.AccountFailureWindow.TotalMilliseconds;
+        // Counted before the check, so attempts that arrive together cannot all slip under the limit.
+        var attempts = await store.CountLoginAttemptAsync(nickname, now, window, ct);
+        if (attempts.Attempts > settings.AccountFailuresPerWindow)
+        {
+            metrics.Refused("account");
+            throw RequestRefusedException.TooManyRequests($"too many login attempts on {nickname}",
+                TimeSpan.FromMilliseconds(attempts.WindowStart + window - now));
+        }
+
         var hash = await store.GetPasswordHashAsync(nickname, ct);
         var result = Hasher.VerifyHashedPassword(Account, hash ?? DecoyHash.Value, password);
         if (hash is null || result == PasswordVerificationResult.Failed)
             return false;
+        await store.ForgetLoginAttemptsAsync(nickname, ct);
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
         {
             await store.ReplacePasswordHashAsync(nickname, hash, Hasher.HashPassword(Account, password), ct);

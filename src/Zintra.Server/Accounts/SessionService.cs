@@ -31,6 +31,20 @@ internal sealed class SessionService(IGameStore store, TimeProvider time)
         });
     }
 
+    /// <summary>Ends the session the request carries, if any, on every instance at once, and clears its cookie.</summary>
+    public async Task EndAsync(HttpContext http)
+    {
+        if (http.Request.Cookies.TryGetValue(CookieName, out var cookie) && TryDecode(cookie, out var token))
+            await store.DeleteSessionAsync(Hash(token), CancellationToken.None);
+        http.Response.Cookies.Delete(CookieName, new CookieOptions
+        {
+            HttpOnly = true,
+            Secure = http.Request.IsHttps,
+            SameSite = SameSiteMode.Strict,
+            Path = "/",
+        });
+    }
+
     /// <summary>The player whose session the request carries, or null.</summary>
     public async Task<string?> PlayerAsync(HttpContext http) =>
         http.Request.Cookies.TryGetValue(CookieName, out var cookie) && TryDecode(cookie, out var token)

@@ -3,7 +3,7 @@ using Zintra.Server.Storage;
 
 namespace Zintra.Server.Endpoints;
 
-/// <summary>/checkUsername.php, /signin.php, /Login.php, /LoginPunti.php: no session, all rate limited per address.</summary>
+/// <summary>/checkUsername.php, /signin.php, /Login.php, /LoginPunti.php, /Logout.php: no session needed, all rate limited per address.</summary>
 internal static class AccountEndpoints
 {
     public const string RateLimitPolicy = "accounts";
@@ -15,10 +15,10 @@ internal static class AccountEndpoints
         var group = app.MapFormGroup().RequireRateLimiting(RateLimitPolicy);
 
         group.MapPost("/checkUsername.php", async (RequestForm form, AccountService accounts, CancellationToken ct) =>
-            Replies.Text(await accounts.IsTakenAsync(form.Nickname("nickname"), ct) ? Replies.ErrorText : Replies.OkText));
+            Replies.Text(await accounts.IsTakenAsync(form.NewNickname("nickname"), ct) ? Replies.ErrorText : Replies.OkText));
 
         // No session here: the game logs in after signing up.
-        group.MapPost("/signin.php", async (Credentials account, AccountService accounts, LeaderboardCache board, CancellationToken ct) =>
+        group.MapPost("/signin.php", async (NewAccount account, AccountService accounts, LeaderboardCache board, CancellationToken ct) =>
         {
             if (!await accounts.SignUpAsync(account.Nickname, account.Password, ct))
                 throw RequestRefusedException.Conflict("nickname taken");
@@ -34,6 +34,13 @@ internal static class AccountEndpoints
             return Replies.Text(Success);
         });
 
+        // Ends the session the cookie carries (fields, such as the game's nickname, change nothing); OK without one too.
+        group.MapPost("/Logout.php", async (SessionService sessions, HttpContext http) =>
+        {
+            await sessions.EndAsync(http);
+            return Replies.Ok();
+        });
+
         // Sent beside every login; answers the star total to the owner of the account only.
         group.MapPost("/LoginPunti.php", async (Credentials login, AccountService accounts, IGameStore store, CancellationToken ct) =>
         {
@@ -45,7 +52,13 @@ internal static class AccountEndpoints
     }
 }
 
-/// <summary>nickname and password, as the sign-up and both login requests send them.</summary>
+/// <summary>nickname and password, as the sign-up sends them: the nickname under the rules of a new one.</summary>
+internal sealed record NewAccount(string Nickname, string Password) : IFormFields<NewAccount>
+{
+    public static NewAccount Read(RequestForm form) => new(form.NewNickname("nickname"), form.Password("password"));
+}
+
+/// <summary>nickname and password, as both login requests send them.</summary>
 internal sealed record Credentials(string Nickname, string Password) : IFormFields<Credentials>
 {
     public static Credentials Read(RequestForm form) => new(form.Nickname("nickname"), form.Password("password"));

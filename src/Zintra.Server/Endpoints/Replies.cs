@@ -1,4 +1,5 @@
 using System.Text;
+using Zintra.Server.Storage;
 
 namespace Zintra.Server.Endpoints;
 
@@ -13,6 +14,10 @@ internal static class Replies
 
     public static IResult Ok() => Text(OkText);
 
+    /// <summary>Retry-After in whole seconds, rounded up (so the client never comes back too early), at least 1.</summary>
+    public static void SetRetryAfter(HttpResponse response, TimeSpan wait) =>
+        response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static Task WriteErrorAsync(HttpResponse response, int status)
     {
         response.StatusCode = status;
@@ -25,18 +30,27 @@ internal static class Replies
 /// A request the server refuses. Thrown from validation, session checks and room rules; a write
 /// transaction it passes through is rolled back, so a refused request changes nothing.
 /// </summary>
-internal sealed class RequestRefusedException(int statusCode, string reason) : Exception(reason)
+internal sealed class RequestRefusedException(int statusCode, string reason, TimeSpan? retryAfter = null) : Exception(reason)
 {
     public int StatusCode { get; } = statusCode;
+
+    /// <summary>For a 429: how long until the request would be taken, sent as Retry-After in whole seconds.</summary>
+    public TimeSpan? RetryAfter { get; } = retryAfter;
 
     public static RequestRefusedException BadRequest(string reason) => new(StatusCodes.Status400BadRequest, reason);
     public static RequestRefusedException Forbidden(string reason) => new(StatusCodes.Status403Forbidden, reason);
     public static RequestRefusedException NotFound(string reason) => new(StatusCodes.Status404NotFound, reason);
     public static RequestRefusedException Conflict(string reason) => new(StatusCodes.Status409Conflict, reason);
+    public static RequestRefusedException TooManyRequests(string reason, TimeSpan retryAfter) =>
+        new(StatusCodes.Status429TooManyRequests, reason, retryAfter);
 }
 
-/// <summary>Turns refusals and unreadable requests into "Error" replies; nothing a client sends reaches a 500.</summary>
-internal sealed class RefusalMiddleware(RequestDelegate next, ILogger<RefusalMiddleware> log)
+/// <summary>
+/// Turns refusals and unreadable requests into "Error" replies; nothing a client sends reaches a 500. Faults of the
+/// server itself answer 500, or 503 with Retry-After when the database did not answer in time, and go to the
+/// condensed outage log rather than one stack trace per request.
+/// </summary>
+internal sealed class RefusalMiddleware(RequestDelegate next, ILogger<RefusalMiddleware> log, FaultLog faults, ServerSettings settings)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -47,6 +61,8 @@ internal sealed class RefusalMiddleware(RequestDelegate next, ILogger<RefusalMid
         catch (RequestRefusedException e) when (!context.Response.HasStarted)
         {
             log.LogInformation("Refused {Path} with {Status}: {Reason}", context.Request.Path.Value, e.StatusCode, e.Message);
+            if (e.RetryAfter is { } wait)
+                Replies.SetRetryAfter(context.Response, wait);
             await Replies.WriteErrorAsync(context.Response, e.StatusCode);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
@@ -58,6 +74,18 @@ internal sealed class RefusalMiddleware(RequestDelegate next, ILogger<RefusalMid
         catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
         {
             // The client hung up (over HTTP/2, a reset stream fails the answer's write); there is no one to answer.
+        }
+        catch (StorageTimeoutException e) when (!context.Response.HasStarted)
+        {
+            faults.Report(context.Request.Path.Value ?? "", e);
+            Replies.SetRetryAfter(context.Response, settings.StorageTimeout);
+            await Replies.WriteErrorAsync(context.Response, StatusCodes.Status503ServiceUnavailable);
+        }
+        catch (Exception e) when (!context.Response.HasStarted)
+        {
+            faults.Report(context.Request.Path.Value ?? "", e);
+            context.Response.Clear();
+            await Replies.WriteErrorAsync(context.Response, StatusCodes.Status500InternalServerError);
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Zintra.Server.Endpoints;
 /// asynchronously and parsed strictly: a bad percent escape or bytes that are not UTF-8 make the request
 /// ill-formed, where a lenient reader would pass them on as literal text.
 /// </summary>
-internal sealed class RequestForm
+internal sealed partial class RequestForm
 {
     public const int BodyLimit = 4096;
     public const int FieldLimit = 16;
@@ -126,6 +126,15 @@ internal sealed class RequestForm
         return value;
     }
 
+    /// <summary>A nickname to sign up with: under the sign-up rules, and with every character visible.</summary>
+    public string NewNickname(string name)
+    {
+        var value = Nickname(name);
+        if (!Accounts.Nickname.IsVisible(value))
+            throw RequestRefusedException.BadRequest($"field {name} holds an invisible character");
+        return value;
+    }
+
     public string Password(string name)
     {
         var value = Single(name);
@@ -178,6 +187,12 @@ internal sealed class RequestForm
             throw RequestRefusedException.BadRequest($"field {name} is not an integer");
         return number;
     }
+
+    /// <summary>A field's text as sent, for a caller that applies a rule of its own.</summary>
+    public string Text(string name) => Single(name);
+
+    /// <summary>As <see cref="Text"/>, or null when the field is absent.</summary>
+    public string? OptionalText(string name) => fields.TryGetValue(name, out var values) ? Single(name, values) : null;
 
     private string Single(string name) =>
         fields.TryGetValue(name, out var values)

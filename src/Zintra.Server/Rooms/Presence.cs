@@ -209,7 +209,7 @@ internal sealed class Presence : IDisposable
     private void Exit(string room, string player, bool hungUp)
     {
         var now = Now;
-        var left = false;
+        bool left;
         lock (gate)
         {
             var entry = EntryOf(room, player);

@@ -1,8 +1,11 @@
+using System.Diagnostics;
+
 namespace Zintra.Server.Rooms;
 
 /// <summary>
 /// In-process wake-ups for held polls, one signal per room code. A watcher takes the room's current signal
-/// before it reads the room, so a change committed between the read and the wait still wakes it.
+/// before it reads the room, so a change committed between the read and the wait still wakes it. A signal carries
+/// the timestamp of its change, for the wake-up time of held polls.
 /// </summary>
 internal sealed class RoomSignals
 {
@@ -36,7 +39,7 @@ internal sealed class RoomSignals
 
     public void Notify(string room)
     {
-        TaskCompletionSource? fired = null;
+        TaskCompletionSource<long>? fired = null;
         // Counted before anyone is woken, so a woken poll reads the room afresh.
         Interlocked.Increment(ref changes[Stripe(room)]);
         lock (gate)
@@ -47,25 +50,26 @@ internal sealed class RoomSignals
                 entry.Signal = NewSignal();
             }
         }
-        fired?.TrySetResult();
+        fired?.TrySetResult(Stopwatch.GetTimestamp());
     }
 
     /// <summary>Wakes every watcher; used when notifications from other instances may have been missed.</summary>
     public void NotifyAll()
     {
-        List<TaskCompletionSource> fired;
+        List<TaskCompletionSource<long>> fired;
         Interlocked.Increment(ref allChanges);
         lock (gate)
         {
-            fired = new List<TaskCompletionSource>(entries.Count);
+            fired = new List<TaskCompletionSource<long>>(entries.Count);
             foreach (var entry in entries.Values)
             {
                 fired.Add(entry.Signal);
                 entry.Signal = NewSignal();
             }
         }
+        var now = Stopwatch.GetTimestamp();
         foreach (var signal in fired)
-            signal.TrySetResult();
+            signal.TrySetResult(now);
     }
 
     /// <summary>Rooms with at least one watcher, for tests and diagnostics.</summary>
@@ -84,11 +88,11 @@ internal sealed class RoomSignals
     }
 
     // Continuations run on the thread pool, so the notifier never runs a woken poll's work inline.
-    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static TaskCompletionSource<long> NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal sealed class Entry
     {
-        public TaskCompletionSource Signal = NewSignal();
+        public TaskCompletionSource<long> Signal = NewSignal();
         public int Watchers;
     }
 
@@ -98,7 +102,7 @@ internal sealed class RoomSignals
         private readonly string room;
         private Entry? entry;
 
-        internal RoomWatch(RoomSignals owner, string room, Entry entry, Task changed)
+        internal RoomWatch(RoomSignals owner, string room, Entry entry, Task<long> changed)
         {
             this.owner = owner;
             this.room = room;
@@ -106,8 +110,8 @@ internal sealed class RoomSignals
             Changed = changed;
         }
 
-        /// <summary>Completes at the first change of the room after this watch was taken.</summary>
-        public Task Changed { get; }
+        /// <summary>Completes at the first change of the room after this watch was taken, with its <see cref="Stopwatch"/> timestamp.</summary>
+        public Task<long> Changed { get; }
 
         public void Dispose()
         {

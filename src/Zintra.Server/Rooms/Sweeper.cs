@@ -39,7 +39,8 @@ internal sealed class Sweeper(IGameStore store, Presence presence, ServerSetting
             var sweepable = candidates
                 .Where(c => gone.Contains((c.Room, c.Creator)) && (c.Opponent is null || gone.Contains((c.Room, c.Opponent))))
                 .ToList();
-            var rows = await store.SweepAsync(now, sweepable, waitingBefore, now - retention, ct);
+            var rows = await store.SweepAsync(now, sweepable, waitingBefore, now - retention,
+                now - (long)settings.AccountFailureWindow.TotalMilliseconds, ct);
             if (rows > 0)
                 log.LogInformation("Swept {Rows} expired rows", rows);
         }

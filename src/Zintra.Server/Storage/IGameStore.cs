@@ -6,20 +6,37 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>Creates or migrates the schema.</summary>
     Task InitializeAsync(CancellationToken ct);
 
+    /// <summary>A read that reaches the database.</summary>
     Task PingAsync(CancellationToken ct);
 
+    /// <summary>A write that changes nothing but must commit, to learn whether writes work again.</summary>
+    Task ProbeWriteAsync(CancellationToken ct);
+
+    /// <summary>Creates the account unless one with this nickname, or one that looks like it, exists.</summary>
     Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct);
 
-    Task<bool> PlayerExistsAsync(string nickname, CancellationToken ct);
+    /// <summary>An account has this nickname or one that looks like it (<see cref="Accounts.Nickname.Key"/>).</summary>
+    Task<bool> LookAlikeExistsAsync(string nickname, CancellationToken ct);
 
     Task<string?> GetPasswordHashAsync(string nickname, CancellationToken ct);
 
     /// <summary>Replaces the hash only if it is still <paramref name="oldHash"/>, so a concurrent change is not undone.</summary>
     Task ReplacePasswordHashAsync(string nickname, string oldHash, string newHash, CancellationToken ct);
 
+    /// <summary>
+    /// Counts one login attempt of the account (known or not) in its window of <paramref name="window"/> ms, which
+    /// begins at the first attempt after the last window ended; returns the window as it stands with this attempt.
+    /// </summary>
+    Task<LoginAttempts> CountLoginAttemptAsync(string nickname, long now, long window, CancellationToken ct);
+
+    /// <summary>After a right password: the account's attempts so far no longer count.</summary>
+    Task ForgetLoginAttemptsAsync(string nickname, CancellationToken ct);
+
     Task CreateSessionAsync(string tokenHash, string nickname, long now, long expiresAt, CancellationToken ct);
 
     Task<string?> GetSessionPlayerAsync(string tokenHash, long now, CancellationToken ct);
+
+    Task DeleteSessionAsync(string tokenHash, CancellationToken ct);
 
     Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct);
 
@@ -51,8 +68,12 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>Rows the sweep may delete: waiting rooms created before, and matches finished (or joined) before, the times given.</summary>
     Task<IReadOnlyList<SweepCandidate>> SweepCandidatesAsync(long waitingCreatedBefore, long matchesBefore, CancellationToken ct);
 
-    /// <summary>Deletes expired sessions and those of the rows given that still qualify, each under its room's lock.</summary>
-    Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore, CancellationToken ct);
+    /// <summary>
+    /// Deletes expired sessions, ended windows of login attempts and those of the rows given that still qualify,
+    /// each under its room's lock.
+    /// </summary>
+    Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore, long attemptsBefore,
+        CancellationToken ct);
 }
 
 /// <summary>The operations on one room inside <see cref="IGameStore.UpdateRoomAsync{T}"/>.</summary>

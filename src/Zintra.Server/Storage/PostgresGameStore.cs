@@ -9,7 +9,8 @@ namespace Zintra.Server.Storage;
 /// PostgreSQL, for several server instances on one database. A room's writes hold a transaction-scoped
 /// advisory lock on the room code, and announce the change with NOTIFY, which is delivered at commit.
 /// </summary>
-internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals signals) : SqlGameStore(signals)
+internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals signals, StorageMonitor? monitor = null)
+    : SqlGameStore(signals, monitor)
 {
     public const string Channel = "zintra_rooms";
 
@@ -22,9 +23,14 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
     public NpgsqlDataSource DataSource => dataSource;
 
     /// <summary>The operator's connection string with this server's defaults for what it leaves unsaid.</summary>
-    public static NpgsqlConnectionStringBuilder ConnectionSettings(string connectionString)
+    public static NpgsqlConnectionStringBuilder ConnectionSettings(string connectionString, TimeSpan? storageTimeout = null)
     {
         var connection = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        // A request gives up on the database after the storage time-out; so does the statement it left running,
+        // rather than holding its connection for Npgsql's own 30 s.
+        if (storageTimeout is { } timeout && !given.ContainsKey("Command Timeout") && !given.ContainsKey("CommandTimeout"))
+            connection.CommandTimeout = Math.Max(1, (int)Math.Ceiling(timeout.TotalSeconds));
         // The listening connection sits idle for long; keepalives notice when it is gone.
         if (connection.KeepAlive == 0)
             connection.KeepAlive = 15;
@@ -33,7 +39,6 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             connection.MaxAutoPrepare = 32;
         // Npgsql's own default of 100 lets two instances take all of PostgreSQL's default 100 connections, and
         // then requests fail where they would have waited a moment for a pooled connection.
-        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("MaxPoolSize"))
             connection.MaxPoolSize = DefaultPoolSize;
         return connection;
@@ -54,7 +59,7 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
         }
     }
 
-    protected override async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    protected override async Task<T> ReadCoreAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct);
         return await query.RunAsync(connection, null, read, args, ct);
@@ -78,10 +83,34 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
         }
     }
 
+    /// <summary>A read of who is here (<see cref="PostgresPresenceShare"/>), on the timed path of every read.</summary>
+    internal Task<T> ReadPresenceAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args) =>
+        ReadAsync(query, read, ct, args);
+
+    /// <summary>
+    /// A write of who is here, through the write path of every write (the storage time-out, the failing-write mark,
+    /// the transaction metric); the tables are unlogged, so its commit waits for no flush.
+    /// </summary>
+    internal Task<T> WritePresenceAsync<T>(Func<WriteScope, Task<T>> work, CancellationToken ct) =>
+        WriteSoftStateAsync(async scope =>
+        {
+            await scope.ExecuteAsync("SET LOCAL synchronous_commit = off");
+            return await work(scope);
+        }, ct);
+
     protected override Task AnnounceAsync(WriteScope scope, string room) =>
         scope.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { Channel, room });
 
-    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+    // Two uploads of one player's total at once must not both count from the same old total.
+    protected override string LockRows => " FOR UPDATE";
+
+    protected override string ProbeRow => "decode(repeat('00', 65536), 'hex')";
+
+    public override async ValueTask DisposeAsync()
+    {
+        await dataSource.DisposeAsync();
+        await base.DisposeAsync();
+    }
 
     // Names compare and sort by code point, as in SQLite, whatever the database's locale.
     protected override IReadOnlyList<string[]> Migrations { get; } =
@@ -127,6 +156,75 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
+        [
+            // The codes of the day: only the key's fingerprint is kept, never the key or a code.
+            """
+            CREATE TABLE daily_key (
+                id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1),
+                fingerprint TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE daily_games (
+                player TEXT COLLATE "C" NOT NULL REFERENCES players (nickname) ON DELETE CASCADE,
+                game_day TEXT COLLATE "C" NOT NULL,
+                code_length BIGINT NOT NULL,
+                moves BIGINT NOT NULL,
+                started_at BIGINT NOT NULL,
+                cracked_at BIGINT NULL,
+                PRIMARY KEY (player, game_day, code_length)
+            )
+            """,
+            "CREATE INDEX ix_daily_games_board ON daily_games (game_day, code_length, moves) WHERE cracked_at IS NOT NULL",
+            """
+            CREATE TABLE daily_moves (
+                player TEXT COLLATE "C" NOT NULL,
+                game_day TEXT COLLATE "C" NOT NULL,
+                code_length BIGINT NOT NULL,
+                move_number BIGINT NOT NULL,
+                guess TEXT NOT NULL,
+                marks TEXT NOT NULL,
+                played_at BIGINT NOT NULL,
+                PRIMARY KEY (player, game_day, code_length, move_number),
+                FOREIGN KEY (player, game_day, code_length)
+                    REFERENCES daily_games (player, game_day, code_length) ON DELETE CASCADE
+            )
+            """,
+        ],
+        [
+            "ALTER TABLE players ADD COLUMN nickname_key TEXT COLLATE \"C\" NULL",
+            FillNicknameKeys,
+            "CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)",
+        ],
+        [
+            "CREATE TABLE login_attempts (nickname TEXT COLLATE \"C\" NOT NULL PRIMARY KEY, window_start BIGINT NOT NULL, attempts BIGINT NOT NULL)",
+            "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
+        ],
+        ["CREATE TABLE health_probe (data BYTEA NOT NULL)"],
+        [
+            "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix BIGINT NOT NULL, players INTEGER NOT NULL, " +
+            "PRIMARY KEY (level, prefix) INCLUDE (players))",
+            FillStarCounts,
+        ],
+        // The players' finished games; (nickname, game_id) makes a retried upload count once, on every instance.
+        [
+            """
+            CREATE TABLE games (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                nickname TEXT COLLATE "C" NOT NULL REFERENCES players (nickname) ON DELETE CASCADE,
+                game_id TEXT COLLATE "C" NOT NULL,
+                level BIGINT NOT NULL CHECK (level BETWEEN 0 AND 5),
+                moves BIGINT NOT NULL CHECK (moves >= 0),
+                outcome TEXT NOT NULL CHECK (outcome IN ('won', 'lost', 'left')),
+                seconds BIGINT NOT NULL CHECK (seconds >= 0),
+                finished_at BIGINT NOT NULL,
+                received_at BIGINT NOT NULL
+            )
+            """,
+            "CREATE UNIQUE INDEX ux_games_player_game ON games (nickname, game_id)",
+            "CREATE INDEX ix_games_player_level ON games (nickname, level, finished_at, id)",
+        ],
+        // Rooms and duels: who left, rematches, and who is here right now.
         [
             "ALTER TABLE matches ADD COLUMN creator_left INTEGER NOT NULL DEFAULT 0",
             "ALTER TABLE matches ADD COLUMN opponent_left INTEGER NOT NULL DEFAULT 0",

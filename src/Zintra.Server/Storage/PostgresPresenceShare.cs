@@ -1,5 +1,3 @@
-using Dapper;
-using Npgsql;
 using Zintra.Server.Rooms;
 
 namespace Zintra.Server.Storage;
@@ -9,11 +7,18 @@ namespace Zintra.Server.Storage;
 /// transactions that do not wait for a flush. An instance writes a row when a player arrives on it or leaves it, in
 /// one batch every quarter of a second, never for a poll that follows another; a move is written and announced at
 /// once. Each instance renews its own row in <c>instances</c> every second, so the rows of one that died stop
-/// counting within 3 s.
+/// counting within 3 s. Reads and writes take the store's paths, bounded by the storage time-out like any other.
 /// </summary>
-internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvider time, ILogger<PostgresPresenceShare> log)
+internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvider time, FaultLog faults)
     : BackgroundService, IPresenceShare
 {
+    // A row of an instance that died counts as seen when that instance was last alive.
+    private static readonly Query Shared = new(
+        "SELECT p.room, p.player, MAX(CASE WHEN p.here = 1 AND i.alive_until >= @now THEN 1 ELSE 0 END)::bigint, " +
+        "MAX(CASE WHEN p.here = 1 THEN LEAST(COALESCE(i.alive_until, 0), @now) ELSE p.last_seen END)::bigint, MAX(p.moves)::bigint " +
+        "FROM presence p LEFT JOIN instances i ON i.id = p.instance WHERE p.room = ANY(@rooms) GROUP BY p.room, p.player",
+        "@rooms", "@now");
+
     private static readonly TimeSpan FlushEvery = TimeSpan.FromMilliseconds(250);
     private const long AliveForMs = 3_000;
     private const long HeartbeatEveryMs = 1_000;
@@ -33,18 +38,15 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
             pending[(room, player)] = (here, lastSeen);
     }
 
-    public async Task ReportMovesAsync(string room, string player, int moves, long now)
-    {
-        await using var connection = await store.DataSource.OpenConnectionAsync();
-        await using var tx = await connection.BeginTransactionAsync();
-        await connection.ExecuteAsync("SET LOCAL synchronous_commit = off", transaction: tx);
-        await connection.ExecuteAsync(
-            "INSERT INTO presence (room, player, instance, here, last_seen, moves) VALUES (@room, @player, @Instance, 1, @now, @moves) " +
-            "ON CONFLICT (room, player, instance) DO UPDATE SET moves = GREATEST(presence.moves, EXCLUDED.moves), last_seen = EXCLUDED.last_seen",
-            new { room, player, Instance, now, moves }, tx);
-        await connection.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { PostgresGameStore.Channel, room }, tx);
-        await tx.CommitAsync();
-    }
+    public Task ReportMovesAsync(string room, string player, int moves, long now) =>
+        store.WritePresenceAsync(async scope =>
+        {
+            await scope.ExecuteAsync(
+                "INSERT INTO presence (room, player, instance, here, last_seen, moves) VALUES (@room, @player, @Instance, 1, @now, @moves) " +
+                "ON CONFLICT (room, player, instance) DO UPDATE SET moves = GREATEST(presence.moves, EXCLUDED.moves), last_seen = EXCLUDED.last_seen",
+                new { room, player, Instance, now, moves });
+            return await scope.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { PostgresGameStore.Channel, room });
+        }, CancellationToken.None);
 
     // With the next batch, after it: what this instance knows must be in the table before the others read it. Many
     // players going at once (a proxy restarted, say) make one statement, not one transaction each.
@@ -55,18 +57,15 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
         return Task.CompletedTask;
     }
 
-    public async Task<IReadOnlyDictionary<(string Room, string Player), SharedPresence>> ReadAsync(IReadOnlyList<string> rooms, long now,
-        CancellationToken ct)
-    {
-        await using var connection = await store.DataSource.OpenConnectionAsync(ct);
-        // A row of an instance that died counts as seen when that instance was last alive.
-        var rows = await connection.QueryAsync<(string Room, string Player, long Here, long LastSeen, long Moves)>(new CommandDefinition(
-            "SELECT p.room, p.player, MAX(CASE WHEN p.here = 1 AND i.alive_until >= @now THEN 1 ELSE 0 END)::bigint, " +
-            "MAX(CASE WHEN p.here = 1 THEN LEAST(COALESCE(i.alive_until, 0), @now) ELSE p.last_seen END)::bigint, MAX(p.moves)::bigint " +
-            "FROM presence p LEFT JOIN instances i ON i.id = p.instance WHERE p.room = ANY(@rooms) GROUP BY p.room, p.player",
-            new { rooms = rooms.ToArray(), now }, cancellationToken: ct));
-        return rows.ToDictionary(r => (r.Room, r.Player), r => new SharedPresence(r.Here == 1, r.LastSeen, (int)r.Moves));
-    }
+    public Task<IReadOnlyDictionary<(string Room, string Player), SharedPresence>> ReadAsync(IReadOnlyList<string> rooms, long now,
+        CancellationToken ct) =>
+        store.ReadPresenceAsync<IReadOnlyDictionary<(string Room, string Player), SharedPresence>>(Shared, r =>
+        {
+            var seen = new Dictionary<(string Room, string Player), SharedPresence>();
+            while (r.Read())
+                seen[(r.GetString(0), r.GetString(1))] = new SharedPresence(r.GetInt64(2) == 1, r.GetInt64(3), (int)r.GetInt64(4));
+            return seen;
+        }, ct, rooms.ToArray(), now);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -92,9 +91,10 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
                         nextForget = now + 60_000;
                     }
                 }
-                catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException && !stoppingToken.IsCancellationRequested)
+                catch (Exception e) when ((StorageMonitor.IsStorageFault(e) || e is InvalidOperationException) && !stoppingToken.IsCancellationRequested)
                 {
-                    log.LogWarning(e, "Could not share presence; trying again");
+                    // Through the outage log: one trace per outage, not one every quarter of a second.
+                    faults.Report("presence share, trying again", e);
                 }
             }
             while (await timer.WaitForNextTickAsync(stoppingToken));
@@ -105,21 +105,19 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
         try
         {
             // Leaving: this instance's players are no longer here.
-            await using var connection = await store.DataSource.OpenConnectionAsync();
-            await connection.ExecuteAsync("DELETE FROM instances WHERE id = @Instance", new { Instance });
+            await store.WritePresenceAsync(scope => scope.ExecuteAsync("DELETE FROM instances WHERE id = @Instance", new { Instance }),
+                CancellationToken.None);
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException or ObjectDisposedException)
+        catch (Exception e) when (StorageMonitor.IsStorageFault(e) || e is ObjectDisposedException or InvalidOperationException)
         {
+            // Its row stops counting within seconds anyway.
         }
     }
 
-    private async Task BeatAsync(long now, CancellationToken ct)
-    {
-        await using var connection = await store.DataSource.OpenConnectionAsync(ct);
-        await connection.ExecuteAsync(new CommandDefinition(
+    private Task BeatAsync(long now, CancellationToken ct) =>
+        store.WritePresenceAsync(scope => scope.ExecuteAsync(
             "INSERT INTO instances (id, alive_until) VALUES (@Instance, @until) ON CONFLICT (id) DO UPDATE SET alive_until = EXCLUDED.alive_until",
-            new { Instance, until = now + AliveForMs }, cancellationToken: ct));
-    }
+            new { Instance, until = now + AliveForMs }), ct);
 
     private async Task FlushAsync(CancellationToken ct)
     {
@@ -133,10 +131,7 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
         }
         try
         {
-            await using var connection = await store.DataSource.OpenConnectionAsync(ct);
-            await using var tx = await connection.BeginTransactionAsync(ct);
-            await connection.ExecuteAsync("SET LOCAL synchronous_commit = off", transaction: tx);
-            await connection.ExecuteAsync(new CommandDefinition(
+            await store.WritePresenceAsync(scope => scope.ExecuteAsync(
                 "INSERT INTO presence (room, player, instance, here, last_seen) " +
                 "SELECT r, p, @Instance, h, s FROM unnest(@rooms, @players, @heres, @seens) AS t(r, p, h, s) " +
                 "ON CONFLICT (room, player, instance) DO UPDATE SET here = EXCLUDED.here, last_seen = GREATEST(presence.last_seen, EXCLUDED.last_seen)",
@@ -147,8 +142,7 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
                     players = batch.Select(b => b.Key.Player).ToArray(),
                     heres = batch.Select(b => b.State.Here ? 1 : 0).ToArray(),
                     seens = batch.Select(b => b.State.LastSeen).ToArray(),
-                }, tx, cancellationToken: ct));
-            await tx.CommitAsync(ct);
+                }), ct);
         }
         catch
         {
@@ -172,9 +166,8 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
         }
         try
         {
-            await using var connection = await store.DataSource.OpenConnectionAsync(ct);
-            await connection.ExecuteAsync(new CommandDefinition(
-                "SELECT pg_notify(@Channel, r) FROM unnest(@rooms) AS t(r)", new { PostgresGameStore.Channel, rooms }, cancellationToken: ct));
+            await store.WritePresenceAsync(scope => scope.ExecuteAsync(
+                "SELECT pg_notify(@Channel, r) FROM unnest(@rooms) AS t(r)", new { PostgresGameStore.Channel, rooms }), ct);
         }
         catch
         {
@@ -184,13 +177,10 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
         }
     }
 
-    private async Task ForgetAsync(long now, CancellationToken ct)
-    {
-        await using var connection = await store.DataSource.OpenConnectionAsync(ct);
-        await connection.ExecuteAsync(new CommandDefinition(
+    private Task ForgetAsync(long now, CancellationToken ct) =>
+        store.WritePresenceAsync(scope => scope.ExecuteAsync(
             "DELETE FROM presence p WHERE p.last_seen < @before AND (p.here = 0 OR NOT EXISTS " +
             "(SELECT 1 FROM instances i WHERE i.id = p.instance AND i.alive_until >= @now)); " +
             "DELETE FROM instances WHERE alive_until < @before",
-            new { before = now - ForgetAfterMs, now }, cancellationToken: ct));
-    }
+            new { before = now - ForgetAfterMs, now }), ct);
 }

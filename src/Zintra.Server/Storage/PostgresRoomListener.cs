@@ -7,7 +7,7 @@ namespace Zintra.Server.Storage;
 /// Listens for room changes made by any instance and wakes this instance's held polls. While the
 /// connection is down notifications are lost, so every held poll is woken once it is back, to read again.
 /// </summary>
-internal sealed class PostgresRoomListener(PostgresGameStore store, RoomSignals signals, ILogger<PostgresRoomListener> log)
+internal sealed class PostgresRoomListener(PostgresGameStore store, RoomSignals signals, FaultLog faults, ILogger<PostgresRoomListener> log)
     : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -33,7 +33,8 @@ internal sealed class PostgresRoomListener(PostgresGameStore store, RoomSignals 
             }
             catch (Exception e)
             {
-                log.LogWarning(e, "Room-change listener lost its connection; retrying in {Delay}", retry);
+                // Through the outage log: one trace per outage, not one per retry.
+                faults.Report("room-change listener, retrying in " + retry.TotalSeconds + " s", e);
                 signals.NotifyAll();
                 try
                 {

@@ -54,3 +54,6 @@ internal sealed record PlayerRank(long Rank, long Players);
 
 /// <summary>A row the sweep looks at: a room waiting since <see cref="Since"/>, or a duel joined then.</summary>
 internal sealed record SweepCandidate(long Id, string Room, string Creator, string? Opponent, long Since);
+
+/// <summary>One account's login attempts in its current window, which began at <see cref="WindowStart"/> (Unix ms).</summary>
+internal sealed record LoginAttempts(long WindowStart, long Attempts);

@@ -1,5 +1,3 @@
-using Dapper;
-
 namespace Zintra.Server.Storage;
 
 /// <summary>The listing and the sweep, which read who is here from soft state rather than from the rows.</summary>
@@ -54,13 +52,13 @@ internal abstract partial class SqlGameStore
         }, ct, waitingCreatedBefore, matchesBefore);
 
     public async Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore,
-        CancellationToken ct)
+        long attemptsBefore, CancellationToken ct)
     {
-        var swept = new List<string>();
-        int count;
-        await using (var scope = await BeginWriteAsync(null, ct))
+        var (count, swept) = await WriteAsync(null, async scope =>
         {
-            count = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+            var count = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+            count += await scope.ExecuteAsync("DELETE FROM login_attempts WHERE window_start <= @attemptsBefore", new { attemptsBefore });
+            var swept = new List<string>();
             // One statement a row: the rows are few, and each is checked again as it is deleted.
             foreach (var row in rows)
             {
@@ -71,8 +69,8 @@ internal abstract partial class SqlGameStore
                 swept.Add(row.Room);
                 await AnnounceAsync(scope, row.Room);
             }
-            await scope.CommitAsync();
-        }
+            return (count, swept);
+        }, ct);
         // Whoever still reads these rooms (a cached read, a poll of a player who comes back) reads them again.
         foreach (var room in swept)
             signals.Notify(room);

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Zintra.Server.Accounts;
 using Zintra.Server.Rooms;
 
 namespace Zintra.Server.Storage;
@@ -15,14 +16,13 @@ internal abstract partial class SqlGameStore : IGameStore
         "winner, winner_moves, finished_at, freed, loser_read, creator_left, opponent_left, rematch_by, rematch_at, rematch_outcome";
 
     private static readonly Query PingQuery = new("SELECT 1");
-    private static readonly Query PlayerCount = new("SELECT COUNT(*) FROM players WHERE nickname = @nickname", "@nickname");
+    private static readonly Query LookAlikes = new(
+        "SELECT COUNT(*) FROM players WHERE nickname_key = @key OR nickname = @nickname", "@key", "@nickname");
     private static readonly Query PasswordHash = new("SELECT password_hash FROM players WHERE nickname = @nickname", "@nickname");
     private static readonly Query SessionPlayer = new(
         "SELECT nickname FROM sessions WHERE token_hash = @token AND expires_at > @now", "@token", "@now");
     private static readonly Query Stars = new("SELECT stars FROM players WHERE nickname = @nickname", "@nickname");
-    private static readonly Query Rank = new(
-        "SELECT (SELECT COUNT(*) FROM players o WHERE o.stars > p.stars) + 1, (SELECT COUNT(*) FROM players) " +
-        "FROM players p WHERE p.nickname = @nickname", "@nickname");
+    private static readonly Query Rank = new(StarCounts.RankSql, "@nickname");
     private static readonly Query Top = new("SELECT nickname, stars FROM players ORDER BY stars DESC, nickname LIMIT @count", "@count");
     private static readonly Query Live = new($"SELECT {MatchColumns} FROM matches WHERE room = @room AND freed = 0", "@room");
     private static readonly Query LatestForPlayer = new(
@@ -30,14 +30,22 @@ internal abstract partial class SqlGameStore : IGameStore
         "ORDER BY id DESC LIMIT 1", "@room", "@player");
 
     private readonly RoomSignals signals;
+    private readonly StorageMonitor monitor;
 
-    protected SqlGameStore(RoomSignals signals) => this.signals = signals;
+    protected SqlGameStore(RoomSignals signals, StorageMonitor? monitor)
+    {
+        this.signals = signals;
+        this.monitor = monitor ?? StorageMonitor.Unobserved();
+    }
 
     /// <summary>Runs a read on a connection of the provider's choosing, outside any transaction.</summary>
-    protected abstract Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args);
+    protected abstract Task<T> ReadCoreAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args);
 
     /// <summary>Begins a write transaction; with a room, it also holds that room's lock until it ends.</summary>
     protected abstract Task<WriteScope> BeginWriteAsync(string? room, CancellationToken ct);
+
+    /// <summary>What a read inside a write transaction adds to lock the rows it reads until the transaction ends.</summary>
+    protected virtual string LockRows => "";
 
     /// <summary>Tells other instances, inside the transaction, that the room changed.</summary>
     protected virtual Task AnnounceAsync(WriteScope scope, string room) => Task.CompletedTask;
@@ -45,69 +53,254 @@ internal abstract partial class SqlGameStore : IGameStore
     /// <summary>The schema, one entry per version, each a list of statements.</summary>
     protected abstract IReadOnlyList<string[]> Migrations { get; }
 
+    /// <summary>For tests of a migration: <see cref="InitializeAsync"/> stops at this schema version.</summary>
+    internal int LastVersion { get; init; } = int.MaxValue;
+
     public virtual async Task InitializeAsync(CancellationToken ct)
     {
         await using var scope = await BeginWriteAsync(null, ct);
+        // A migration of many players may take a while; no request waits for it.
+        scope.CommandTimeout = 0;
         await scope.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         var version = await scope.QuerySingleOrDefaultAsync<long?>("SELECT MAX(version) FROM schema_version") ?? 0;
-        for (var next = (int)version; next < Migrations.Count; next++)
+        for (var next = (int)version; next < Math.Min(Migrations.Count, LastVersion); next++)
         {
             foreach (var statement in Migrations[next])
-                await scope.ExecuteAsync(statement);
+            {
+                if (statement == FillNicknameKeys)
+                    await FillNicknameKeysAsync(scope);
+                else if (statement == FillStarCounts)
+                    foreach (var fill in StarCounts.FillSql())
+                        await scope.ExecuteAsync(fill);
+                else
+                    await scope.ExecuteAsync(statement);
+            }
             await scope.ExecuteAsync("DELETE FROM schema_version");
             await scope.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = next + 1 });
         }
         await scope.CommitAsync();
     }
 
-    public Task PingAsync(CancellationToken ct) => ReadAsync(PingQuery, r => r.Read(), ct);
+    /// <summary>In a migration, the step both databases take alike, in code: keys for the nicknames already there.</summary>
+    protected const string FillNicknameKeys = "-- fill nickname keys";
 
-    public async Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct)
+    /// <summary>In a migration: the star counts of the players already there.</summary>
+    protected const string FillStarCounts = "-- fill star counts";
+
+    /// <summary>
+    /// Keys for the accounts made before nicknames had one. Of accounts that already look alike, the oldest takes
+    /// the key, so no new look-alike can sign up; the others keep their nickname, and log in by it, without a key.
+    /// </summary>
+    private static async Task FillNicknameKeysAsync(WriteScope scope)
     {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var rows = await scope.ExecuteAsync(
-            "INSERT INTO players (nickname, password_hash, stars, created_at) VALUES (@nickname, @passwordHash, 0, @now) " +
-            "ON CONFLICT (nickname) DO NOTHING",
-            new { nickname, passwordHash, now });
-        await scope.CommitAsync();
-        return rows == 1;
+        var players = await scope.QueryAsync<(string Nickname, long CreatedAt)>("SELECT nickname, created_at FROM players");
+        var keyed = players.OrderBy(p => p.CreatedAt).ThenBy(p => p.Nickname, StringComparer.Ordinal)
+            .Select(p => (p.Nickname, Key: Nickname.Key(p.Nickname))).DistinctBy(p => p.Key);
+        foreach (var batch in keyed.Chunk(500))
+        {
+            var values = new DynamicParameters();
+            for (var i = 0; i < batch.Length; i++)
+            {
+                values.Add("n" + i, batch[i].Nickname);
+                values.Add("k" + i, batch[i].Key);
+            }
+            // VALUES columns are column1, column2 in both databases.
+            await scope.ExecuteAsync(
+                "UPDATE players SET nickname_key = v.column2 FROM (VALUES " +
+                string.Join(", ", batch.Select((_, i) => $"(@n{i}, @k{i})")) + ") AS v WHERE players.nickname = v.column1",
+                values);
+        }
     }
 
-    public Task<bool> PlayerExistsAsync(string nickname, CancellationToken ct) =>
-        ReadAsync(PlayerCount, r => r.Read() && r.GetInt64(0) > 0, ct, nickname);
+    /// <summary>A read that gives up after the storage time-out; the database's own time-outs end it later.</summary>
+    protected async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    {
+        var run = ReadCoreAsync(query, read, ct, args);
+        try
+        {
+            return await run.WaitAsync(monitor.Timeout, monitor.Time, ct);
+        }
+        catch (TimeoutException) when (!run.IsCompleted)
+        {
+            _ = run.ContinueWith(static t => t.Exception, TaskScheduler.Default);
+            var fault = new StorageTimeoutException(monitor.Timeout);
+            monitor.Failed(fault, write: false);
+            throw fault;
+        }
+        catch (Exception e) when (StorageMonitor.IsStorageFault(e))
+        {
+            monitor.Failed(e, write: false);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// One write transaction: begun, <paramref name="work"/> done, committed. It gives up after the storage time-out
+    /// (the request answers 503), and a write given up on is rolled back, never committed after that answer. A
+    /// refusal thrown by the work rolls it back. Once begun, it runs to the end even if the client hangs up, so
+    /// that no half change is left behind.
+    /// </summary>
+    protected Task<T> WriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, CancellationToken ct) =>
+        WriteCoreAsync(room, work, durable: true, ct);
+
+    /// <summary>
+    /// A write of soft state (who is here), as <see cref="WriteAsync{T}"/> in all but one thing: its commit is no
+    /// sign that durable writes work again, so it leaves the storage's health as it was unless it fails.
+    /// </summary>
+    protected Task<T> WriteSoftStateAsync<T>(Func<WriteScope, Task<T>> work, CancellationToken ct) =>
+        WriteCoreAsync(null, work, durable: false, ct);
+
+    private async Task<T> WriteCoreAsync<T>(string? room, Func<WriteScope, Task<T>> work, bool durable, CancellationToken ct)
+    {
+        var gaveUp = new CancellationTokenSource();
+        // On the pool: SQLite's begin waits for another process's lock inside a synchronous call.
+        var run = Task.Run(() => RunWriteAsync(room, work, durable, gaveUp.Token, ct), CancellationToken.None);
+        try
+        {
+            return await run.WaitAsync(monitor.Timeout, monitor.Time, ct);
+        }
+        catch (TimeoutException) when (!run.IsCompleted)
+        {
+            gaveUp.Cancel();
+            var fault = new StorageTimeoutException(monitor.Timeout);
+            monitor.Failed(fault, write: true);
+            throw fault;
+        }
+        finally
+        {
+            _ = run.ContinueWith(t =>
+            {
+                _ = t.Exception;
+                gaveUp.Dispose();
+            }, TaskScheduler.Default);
+        }
+    }
+
+    private async Task<T> RunWriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, bool durable, CancellationToken gaveUp,
+        CancellationToken ct)
+    {
+        var started = monitor.Time.GetTimestamp();
+        var outcome = "abandoned";
+        try
+        {
+            using var waiting = CancellationTokenSource.CreateLinkedTokenSource(gaveUp, ct);
+            await using var scope = await BeginWriteAsync(room, waiting.Token);
+            var result = await work(scope);
+            gaveUp.ThrowIfCancellationRequested();
+            await scope.CommitAsync();
+            outcome = "committed";
+            if (durable)
+                monitor.WriteSucceeded();
+            return result;
+        }
+        catch (Endpoints.RequestRefusedException)
+        {
+            outcome = "refused";
+            throw;
+        }
+        catch (Exception e) when (StorageMonitor.IsStorageFault(e) && !gaveUp.IsCancellationRequested)
+        {
+            outcome = "failed";
+            monitor.Failed(e, write: true);
+            throw;
+        }
+        finally
+        {
+            monitor.Metrics.Transactions.Record(monitor.Time.GetElapsedTime(started).TotalSeconds,
+                new KeyValuePair<string, object?>("outcome", outcome));
+        }
+    }
+
+    public Task PingAsync(CancellationToken ct) => ReadAsync(PingQuery, r => r.Read(), ct);
+
+    /// <summary>A row of 64 KiB, written and deleted: a write as large as most, so a full disk fails it too.</summary>
+    protected abstract string ProbeRow { get; }
+
+    public Task ProbeWriteAsync(CancellationToken ct) =>
+        WriteAsync(null, async scope =>
+        {
+            await scope.ExecuteAsync("INSERT INTO health_probe (data) VALUES (" + ProbeRow + ")");
+            return await scope.ExecuteAsync("DELETE FROM health_probe");
+        }, ct);
+
+    public Task<bool> TryCreatePlayerAsync(string nickname, string passwordHash, long now, CancellationToken ct) =>
+        WriteAsync(null, async scope =>
+        {
+            var created = await scope.ExecuteAsync(
+                "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
+                "VALUES (@nickname, @key, @passwordHash, 0, @now) ON CONFLICT DO NOTHING",
+                new { nickname, key = Nickname.Key(nickname), passwordHash, now }) == 1;
+            if (created)
+                await MoveStarCountsAsync(scope, null, 0);
+            return created;
+        }, ct);
+
+    private static Task MoveStarCountsAsync(WriteScope scope, long? from, long to)
+    {
+        var moves = StarCounts.Moves(from, to);
+        if (moves.Count == 0)
+            return Task.CompletedTask;
+        var values = new DynamicParameters();
+        for (var i = 0; i < moves.Count; i++)
+        {
+            values.Add("l" + i, moves[i].Level);
+            values.Add("p" + i, moves[i].Prefix);
+            values.Add("d" + i, moves[i].Delta);
+        }
+        // One row per (level, prefix) in a statement: an old and a new prefix of a level always differ.
+        return scope.ExecuteAsync(
+            "INSERT INTO star_counts (level, prefix, players) VALUES " +
+            string.Join(", ", moves.Select((_, i) => $"(@l{i}, @p{i}, @d{i})")) +
+            " ON CONFLICT (level, prefix) DO UPDATE SET players = star_counts.players + excluded.players",
+            values);
+    }
+
+    public Task<bool> LookAlikeExistsAsync(string nickname, CancellationToken ct) =>
+        ReadAsync(LookAlikes, r => r.Read() && r.GetInt64(0) > 0, ct, Nickname.Key(nickname), nickname);
 
     public Task<string?> GetPasswordHashAsync(string nickname, CancellationToken ct) =>
         ReadAsync(PasswordHash, r => r.Read() ? r.GetString(0) : null, ct, nickname);
 
-    public async Task ReplacePasswordHashAsync(string nickname, string oldHash, string newHash, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        await scope.ExecuteAsync(
+    public Task ReplacePasswordHashAsync(string nickname, string oldHash, string newHash, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync(
             "UPDATE players SET password_hash = @newHash WHERE nickname = @nickname AND password_hash = @oldHash",
-            new { nickname, oldHash, newHash });
-        await scope.CommitAsync();
-    }
+            new { nickname, oldHash, newHash }), ct);
 
-    public async Task CreateSessionAsync(string tokenHash, string nickname, long now, long expiresAt, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        await scope.ExecuteAsync(
+    public Task<LoginAttempts> CountLoginAttemptAsync(string nickname, long now, long window, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.QuerySingleAsync<LoginAttempts>(
+            // A window that has ended starts again with this attempt; every SET reads the row as it was.
+            "INSERT INTO login_attempts (nickname, window_start, attempts) VALUES (@nickname, @now, 1) " +
+            "ON CONFLICT (nickname) DO UPDATE SET " +
+            "attempts = CASE WHEN login_attempts.window_start <= @ended THEN 1 ELSE login_attempts.attempts + 1 END, " +
+            "window_start = CASE WHEN login_attempts.window_start <= @ended THEN @now ELSE login_attempts.window_start END " +
+            "RETURNING window_start AS WindowStart, attempts AS Attempts",
+            new { nickname, now, ended = now - window }), ct);
+
+    public Task ForgetLoginAttemptsAsync(string nickname, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync("DELETE FROM login_attempts WHERE nickname = @nickname", new { nickname }), ct);
+
+    public Task CreateSessionAsync(string tokenHash, string nickname, long now, long expiresAt, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync(
             "INSERT INTO sessions (token_hash, nickname, created_at, expires_at) VALUES (@tokenHash, @nickname, @now, @expiresAt)",
-            new { tokenHash, nickname, now, expiresAt });
-        await scope.CommitAsync();
-    }
+            new { tokenHash, nickname, now, expiresAt }), ct);
+
+    public Task DeleteSessionAsync(string tokenHash, CancellationToken ct) =>
+        WriteAsync(null, scope => scope.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }), ct);
 
     public Task<string?> GetSessionPlayerAsync(string tokenHash, long now, CancellationToken ct) =>
         ReadAsync(SessionPlayer, r => r.Read() ? r.GetString(0) : null, ct, tokenHash, now);
 
-    public async Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var rows = await scope.ExecuteAsync(
-            "UPDATE players SET stars = @stars WHERE nickname = @nickname", new { nickname, stars });
-        await scope.CommitAsync();
-        return rows == 1;
-    }
+    public Task<bool> SetStarsAsync(string nickname, int stars, CancellationToken ct) =>
+        WriteAsync(null, async scope =>
+        {
+            var old = await scope.QuerySingleOrDefaultAsync<long?>(
+                "SELECT stars FROM players WHERE nickname = @nickname" + LockRows, new { nickname });
+            if (old is null)
+                return false;
+            await scope.ExecuteAsync("UPDATE players SET stars = @stars WHERE nickname = @nickname", new { nickname, stars });
+            await MoveStarCountsAsync(scope, old, stars);
+            return true;
+        }, ct);
 
     public Task<int?> GetStarsAsync(string nickname, CancellationToken ct) =>
         ReadAsync(Stars, r => r.Read() ? (int?)r.GetInt64(0) : null, ct, nickname);
@@ -131,21 +324,16 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<T> UpdateRoomAsync<T>(string room, Func<IRoomWriter, Task<T>> work, CancellationToken ct)
     {
-        T result;
-        bool changed;
-        IReadOnlyList<string> others;
-        await using (var scope = await BeginWriteAsync(room, ct))
+        var (result, changed, others) = await WriteAsync(room, async scope =>
         {
             var writer = new RoomWriter(this, scope, room);
-            result = await work(writer);
-            changed = writer.Changed;
-            if (changed)
+            var result = await work(writer);
+            if (writer.Changed)
                 await AnnounceAsync(scope, room);
             foreach (var other in writer.OthersChanged)
                 await AnnounceAsync(scope, other);
-            await scope.CommitAsync();
-            others = writer.OthersChanged;
-        }
+            return (result, writer.Changed, writer.OthersChanged);
+        }, ct);
         if (changed)
             signals.Notify(room);
         foreach (var other in others)
@@ -195,9 +383,9 @@ internal abstract partial class SqlGameStore : IGameStore
         public async Task<IReadOnlyList<string>> WithdrawWaitingRoomsOfAsync(string creator)
         {
             await store.LockPlayerAsync(scope, creator);
-            var rooms = (await scope.Connection.QueryAsync<string>(new CommandDefinition(
+            var rooms = (await scope.QueryAsync<string>(
                 "DELETE FROM matches WHERE creator = @creator AND opponent IS NULL AND freed = 0 AND room <> @room RETURNING room",
-                new { creator, room }, scope.Transaction))).ToList();
+                new { creator, room })).ToList();
             othersChanged.AddRange(rooms);
             return rooms;
         }
@@ -256,12 +444,21 @@ internal sealed class WriteScope(DbConnection connection, DbTransaction transact
 
     public DbTransaction Transaction => transaction;
 
+    /// <summary>Seconds a statement may run, 0 for no limit; null for the connection's own.</summary>
+    public int? CommandTimeout { get; set; }
+
     // Writes run to the end once begun: a client that hangs up must not leave half a change behind.
     public Task<int> ExecuteAsync(string sql, object? param = null) =>
-        connection.ExecuteAsync(new CommandDefinition(sql, param, transaction));
+        connection.ExecuteAsync(new CommandDefinition(sql, param, transaction, CommandTimeout));
+
+    public Task<IEnumerable<T>> QueryAsync<T>(string sql, object? param = null) =>
+        connection.QueryAsync<T>(new CommandDefinition(sql, param, transaction, CommandTimeout));
+
+    public Task<T> QuerySingleAsync<T>(string sql, object? param = null) =>
+        connection.QuerySingleAsync<T>(new CommandDefinition(sql, param, transaction, CommandTimeout));
 
     public Task<T?> QuerySingleOrDefaultAsync<T>(string sql, object? param = null) =>
-        connection.QuerySingleOrDefaultAsync<T>(new CommandDefinition(sql, param, transaction));
+        connection.QuerySingleOrDefaultAsync<T>(new CommandDefinition(sql, param, transaction, CommandTimeout));
 
     public Task CommitAsync() => transaction.CommitAsync();
 

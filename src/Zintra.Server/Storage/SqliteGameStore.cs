@@ -11,7 +11,8 @@ namespace Zintra.Server.Storage;
 /// queued on an async gate rather than spinning on SQLITE_BUSY; another process on the same file still waits on
 /// the busy timeout. Reads take pooled connections and, in WAL mode, never wait for the writer.
 /// </summary>
-internal sealed class SqliteGameStore(string connectionString, RoomSignals signals) : SqlGameStore(signals)
+internal sealed class SqliteGameStore(string connectionString, RoomSignals signals, StorageMonitor? monitor = null)
+    : SqlGameStore(signals, monitor)
 {
     // Idle read connections kept, each with its statements compiled once.
     private const int IdleReaders = 64;
@@ -42,7 +43,7 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         await base.InitializeAsync(ct);
     }
 
-    protected override async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    protected override async Task<T> ReadCoreAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
     {
         ct.ThrowIfCancellationRequested();
         var reader = readers.TryTake(out var idle) ? idle : new Reader(await OpenAsync(ct));
@@ -108,6 +109,40 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         }
     }
 
+    protected override string ProbeRow => "zeroblob(65536)";
+
+    /// <summary>
+    /// For tests of a full disk: the file may grow to this many pages (SQLite then fails a write as it fails on a
+    /// full disk); null lifts the limit.
+    /// </summary>
+    internal async Task LimitPagesAsync(long? pages)
+    {
+        await using (await BeginWriteAsync(null, CancellationToken.None))
+        {
+        }
+        await writeGate.WaitAsync();
+        try
+        {
+            await using var cmd = writer!.CreateCommand();
+            cmd.CommandText = pages is null ? "PRAGMA max_page_count = 1073741823"
+                : "PRAGMA max_page_count = " + pages.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    /// <summary>Pages the file holds now.</summary>
+    internal async Task<long> PageCountAsync()
+    {
+        await using var connection = await OpenAsync(CancellationToken.None);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA page_count";
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
     public override async ValueTask DisposeAsync()
     {
         disposed = true;
@@ -121,6 +156,7 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
         // Pooled handles keep the file open (and its WAL unmerged) until cleared.
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
+        await base.DisposeAsync();
     }
 
     private sealed class Reader(SqliteConnection connection) : IDisposable
@@ -190,6 +226,76 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "CREATE INDEX ix_matches_room ON matches (room, id)",
             "CREATE INDEX ix_matches_open ON matches (level, created_at) WHERE freed = 0 AND opponent IS NULL",
         ],
+        [
+            // The codes of the day: only the key's fingerprint is kept, never the key or a code.
+            """
+            CREATE TABLE daily_key (
+                id INTEGER NOT NULL PRIMARY KEY CHECK (id = 1),
+                fingerprint TEXT NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE daily_games (
+                player TEXT NOT NULL REFERENCES players (nickname) ON DELETE CASCADE,
+                game_day TEXT NOT NULL,
+                code_length INTEGER NOT NULL,
+                moves INTEGER NOT NULL,
+                started_at INTEGER NOT NULL,
+                cracked_at INTEGER NULL,
+                PRIMARY KEY (player, game_day, code_length)
+            )
+            """,
+            "CREATE INDEX ix_daily_games_board ON daily_games (game_day, code_length, moves) WHERE cracked_at IS NOT NULL",
+            """
+            CREATE TABLE daily_moves (
+                player TEXT NOT NULL,
+                game_day TEXT NOT NULL,
+                code_length INTEGER NOT NULL,
+                move_number INTEGER NOT NULL,
+                guess TEXT NOT NULL,
+                marks TEXT NOT NULL,
+                played_at INTEGER NOT NULL,
+                PRIMARY KEY (player, game_day, code_length, move_number),
+                FOREIGN KEY (player, game_day, code_length)
+                    REFERENCES daily_games (player, game_day, code_length) ON DELETE CASCADE
+            )
+            """,
+        ],
+        [
+            "ALTER TABLE players ADD COLUMN nickname_key TEXT NULL",
+            FillNicknameKeys,
+            "CREATE UNIQUE INDEX ux_players_nickname_key ON players (nickname_key)",
+        ],
+        [
+            "CREATE TABLE login_attempts (nickname TEXT NOT NULL PRIMARY KEY, window_start INTEGER NOT NULL, attempts INTEGER NOT NULL)",
+            "CREATE INDEX ix_login_attempts_window ON login_attempts (window_start)",
+        ],
+        ["CREATE TABLE health_probe (data BLOB NOT NULL)"],
+        // Without rowid: a range of counts is read in one pass.
+        [
+            "CREATE TABLE star_counts (level INTEGER NOT NULL, prefix INTEGER NOT NULL, players INTEGER NOT NULL, " +
+            "PRIMARY KEY (level, prefix)) WITHOUT ROWID",
+            FillStarCounts,
+        ],
+        // The players' finished games; (nickname, game_id) makes a retried upload count once.
+        [
+            """
+            CREATE TABLE games (
+                id INTEGER PRIMARY KEY,
+                nickname TEXT NOT NULL REFERENCES players (nickname) ON DELETE CASCADE,
+                game_id TEXT NOT NULL,
+                level INTEGER NOT NULL CHECK (level BETWEEN 0 AND 5),
+                moves INTEGER NOT NULL CHECK (moves >= 0),
+                outcome TEXT NOT NULL CHECK (outcome IN ('won', 'lost', 'left')),
+                seconds INTEGER NOT NULL CHECK (seconds >= 0),
+                finished_at INTEGER NOT NULL,
+                received_at INTEGER NOT NULL
+            )
+            """,
+            "CREATE UNIQUE INDEX ux_games_player_game ON games (nickname, game_id)",
+            "CREATE INDEX ix_games_player_level ON games (nickname, level, finished_at, id)",
+        ],
+        // Rooms and duels: who left and rematches; who is here lives in memory.
         [
             "ALTER TABLE matches ADD COLUMN creator_left INTEGER NOT NULL DEFAULT 0",
             "ALTER TABLE matches ADD COLUMN opponent_left INTEGER NOT NULL DEFAULT 0",

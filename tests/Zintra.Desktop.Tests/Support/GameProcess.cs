@@ -1,8 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Zintra.Testing;
 
 namespace Zintra.Desktop.Tests.Support;
 
@@ -41,23 +40,23 @@ public sealed class GameProcess : IDisposable
 
     public string DataFolder { get; }
     public string SnapshotPath { get; }
-    public int EmbeddedPort { get; }
 
-    private GameProcess(Process process, string data, string snapshot, int port, string? display)
+    private GameProcess(Process process, string data, string snapshot, string? display)
     {
         this.process = process;
         DataFolder = data;
         SnapshotPath = snapshot;
-        EmbeddedPort = port;
         this.display = display;
     }
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "zintra.exe" : "zintra");
 
-    public static GameProcess Start(string? display, params string[] extra) => Start(display, UnusedPort(), extra);
+    /// Starts the game hosting its own server on whatever port it is given (EmbeddedPort 0), so
+    /// games started side by side never meet by chance; EmbeddedAddress says where it is.
+    public static GameProcess Start(string? display, params string[] extra) => Start(display, 0, extra);
 
-    /// Starts the game against a given embedded-server port, so that a second window on this
-    /// machine finds the server the first one hosts.
+    /// Starts the game against a given embedded-server port: a second window started on the port
+    /// the first one hosts on finds that server, as windows on one machine do on the default port.
     public static GameProcess Start(string? display, int embeddedPort, params string[] extra)
     {
         var data = Directory.CreateTempSubdirectory("zintra-desktop-test-").FullName;
@@ -65,7 +64,7 @@ public sealed class GameProcess : IDisposable
         var args = new List<string> { $"--Data:Folder={data}", $"--GameServer:EmbeddedPort={embeddedPort}", "--ui-snapshot", snapshot };
         args.AddRange(extra);
         var p = Launch(args, display);
-        var game = new GameProcess(p, data, snapshot, embeddedPort, display);
+        var game = new GameProcess(p, data, snapshot, display);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.stderr) game.stderr.AppendLine(e.Data); };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -103,13 +102,28 @@ public sealed class GameProcess : IDisposable
         return Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
     }
 
-    /// A loopback port nobody listens on at the moment.
-    public static int UnusedPort()
+    /// The address of the server this game hosts, from the line its log has once the server is
+    /// bound; waits for the usual patience.
+    public Uri EmbeddedAddress()
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        var log = Path.Combine(DataFolder, "zintra.log");
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the game exited ({process.ExitCode}) before hosting its server: {Stderr}");
+            try
+            {
+                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                while (reader.ReadLine() is { } line)
+                    if (Loopback.AddressAfter(line, EmbeddedHostingLine) is { } address) return address;
+            }
+            catch (IOException) { }
+            Thread.Sleep(40);
+        }
+        throw new TimeoutException("the game's log names no server it hosts");
     }
+
+    private const string EmbeddedHostingLine = "embedded server: hosting on ";
 
     public string Stderr { get { lock (stderr) return stderr.ToString(); } }
     public bool HasExited => process.HasExited;

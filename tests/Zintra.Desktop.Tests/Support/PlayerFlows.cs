@@ -26,9 +26,9 @@ public static class PlayerFlows
         Assert.Equal(nick, s.Find("nick")!.Text);
         game.Click(s, "clickLogin");
 
-        s = game.WaitFor(x => x.Screen == 0 && x.Find("nickname") is { Interactable: true }, "the login form again");
-        Fill(game, s, "nickname", nick);
-        s = Fill(game, s, "password", password, masked: true);
+        // The login form comes back filled in with the credentials just chosen.
+        s = game.WaitFor(x => x.Screen == 0 && x.Find("nickname") is { Interactable: true, Text: var n } && n == nick
+            && x.Find("password")?.Text == new string('*', password.Length), "the login form filled in with the new credentials");
         game.Click(s, "click");
         s = game.WaitFor(x => x.Screen == 1 || x.Find("controllo") is { Text.Length: > 0 }, "the home screen");
         Assert.True(s.Screen == 1, $"login refused: {s.Find("controllo")?.Text}");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Zintra.Testing;
 
 namespace Zintra.Desktop.Tests.Support;
 
@@ -8,7 +9,6 @@ namespace Zintra.Desktop.Tests.Support;
 public static class TestDisplay
 {
     private static readonly Lazy<(string? Display, string? Missing)> found = new(Find);
-    private static Process? xvfb;
 
     public static string? Display => found.Value.Display;
     public static string? Missing => found.Value.Missing;
@@ -37,27 +37,44 @@ public static class TestDisplay
 
     private static (string?, string?) StartXvfb(string server)
     {
-        for (var n = 140; n < 160; n++)
+        // Told the number once it accepts clients, and opened once more to be sure before any test
+        // uses it. A display that still cannot be opened is kept while the next server starts, so
+        // that one takes another number.
+        var refused = new List<VirtualDisplay>();
+        try
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var start = new ProcessStartInfo(server) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var p = Process.Start(start);
-            if (p == null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !CanOpen($":{n}")) Thread.Sleep(50);
-            if (!p.HasExited && CanOpen($":{n}"))
+            for (var attempt = 0; attempt < 3; attempt++)
             {
-                xvfb = p;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-                return ($":{n}", null);
+                var started = VirtualDisplay.Start(server, out var problem);
+                if (started == null) return (null, problem);
+                var deadline = DateTime.UtcNow.AddSeconds(5);
+                while (!CanOpen(started.Name) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+                if (CanOpen(started.Name))
+                {
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Dispose();
+                    return (started.Name, null);
+                }
+                refused.Add(started);
             }
-            try { p.Kill(); } catch (InvalidOperationException) { }
+            return (null, "Xvfb named displays that cannot be opened: " + string.Join("; ", refused.Select(d => $"{d.Name} ({d.State}; xdotool: {Probe(d.Name)})")));
         }
-        return (null, "Xvfb could not be started");
+        finally
+        {
+            foreach (var display in refused) display.Dispose();
+        }
+    }
+
+    /// What xdotool, a process of its own, makes of the display, for a skip reason.
+    private static string Probe(string display)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("getdisplaygeometry");
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(5000)) { p.Kill(); return "no answer in 5 s"; }
+        return $"exit {p.ExitCode} {output.Result.Trim()} {error.Trim()}";
     }
 
     private static bool CanOpen(string display)
@@ -66,7 +83,7 @@ public static class TestDisplay
         {
             var handle = X11.XOpenDisplay(display);
             if (handle == 0) return false;
-            X11.XCloseDisplay(handle);
+            _ = X11.XCloseDisplay(handle);
             return true;
         }
         catch (DllNotFoundException) { return false; }

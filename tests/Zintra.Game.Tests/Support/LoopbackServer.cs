@@ -1,12 +1,15 @@
-using System.Net;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Zintra.Testing;
 
 namespace Zintra.Game.Tests.Support;
 
 /// A real HTTP server on loopback that records what arrives and answers as the test says.
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly WebApplication app;
     private readonly Func<string, string, Task<(int Status, string Body)>> answer;
     public List<(string Path, string ContentType, string Body, DateTime At)> Received { get; } = [];
     private readonly Lock gate = new();
@@ -14,46 +17,29 @@ public sealed class LoopbackServer : IDisposable
     public LoopbackServer(Func<string, string, Task<(int, string)>> answer)
     {
         this.answer = answer;
-        var port = FreePort();
-        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
-        listener.Prefixes.Add(BaseAddress.ToString());
-        listener.Start();
-        _ = Serve();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        // Any free port: Kestrel binds it and says which.
+        builder.WebHost.UseUrls(Loopback.AnyPort);
+        app = builder.Build();
+        app.Run(Serve);
+        app.StartAsync().GetAwaiter().GetResult();
+        BaseAddress = new Uri(app.Urls.Single().TrimEnd('/') + "/");
     }
 
     public Uri BaseAddress { get; }
 
-    public static int FreePort()
+    private async Task Serve(HttpContext ctx)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        using var reader = new StreamReader(ctx.Request.Body);
+        var body = await reader.ReadToEndAsync();
+        var path = ctx.Request.Path.Value ?? "";
+        lock (gate) Received.Add((path, ctx.Request.ContentType ?? "", body, DateTime.UtcNow));
+        var (status, reply) = await answer(path, body);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync(reply);
     }
 
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                using var reader = new StreamReader(ctx.Request.InputStream);
-                var body = await reader.ReadToEndAsync();
-                var path = ctx.Request.Url!.AbsolutePath;
-                lock (gate) Received.Add((path, ctx.Request.ContentType ?? "", body, DateTime.UtcNow));
-                var (status, reply) = await answer(path, body);
-                ctx.Response.StatusCode = status;
-                var bytes = System.Text.Encoding.UTF8.GetBytes(reply);
-                ctx.Response.ContentType = "text/plain; charset=utf-8";
-                await ctx.Response.OutputStream.WriteAsync(bytes);
-                ctx.Response.Close();
-            });
-        }
-    }
-
-    public void Dispose() => listener.Close();
+    public void Dispose() => app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -1,4 +1,5 @@
 using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
 
 namespace Zintra.Game.Tests.Support;
 
@@ -21,16 +22,14 @@ public static class Moves
     }
 
     /// Guesses of n distinct digits that are not the code, in a fixed order.
-    public static IEnumerable<string> WrongGuesses(string code, int n)
+    public static IEnumerable<string> WrongGuesses(string code, int n) => AllCodes(n).Where(g => g != code);
+
+    /// Every code of n distinct digits 1 to 9, in ascending order.
+    public static List<string> AllCodes(int n)
     {
-        var digits = "123456789";
-        IEnumerable<string> Perms(string prefix)
-        {
-            if (prefix.Length == n) { yield return prefix; yield break; }
-            foreach (var d in digits)
-                if (!prefix.Contains(d))
-                    foreach (var p in Perms(prefix + d)) yield return p;
-        }
-        return Perms("").Where(g => g != code);
+        var codes = new List<string> { "" };
+        for (var i = 0; i < n; i++)
+            codes = [.. codes.SelectMany(c => "123456789".Where(d => !c.Contains(d)).Select(d => c + d))];
+        return codes;
     }
 }

@@ -1,8 +1,10 @@
+using Microsoft.Extensions.DependencyInjection;
 using Zintra.Server;
 
 namespace Zintra.Game.Tests.Support;
 
-/// The real game server on a free loopback port, with its SQLite file in a temp folder.
+/// The real game server on a free loopback port, with its SQLite file in a temp folder; on the
+/// machine's clock, or on one the test sets.
 public sealed class RealServer : IAsyncDisposable
 {
     private readonly GameServer server;
@@ -12,15 +14,18 @@ public sealed class RealServer : IAsyncDisposable
 
     public Uri BaseAddress => server.BaseAddress;
 
-    public static async Task<RealServer> StartAsync(double holdSeconds = 1)
+    public static async Task<RealServer> StartAsync(double holdSeconds = 1, TimeProvider? clock = null)
     {
         var folder = Directory.CreateTempSubdirectory("zintra-server-").FullName;
         var server = await GameServerHost.StartAsync(new Dictionary<string, string?>
         {
-            ["Urls"] = "http://127.0.0.1:0",
+            ["Urls"] = Zintra.Testing.Loopback.AnyPort,
             ["Data:Folder"] = folder,
             ["LongPoll:HoldSeconds"] = holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["RateLimit:AccountPermitsPerMinute"] = "1000",
+        }, builder =>
+        {
+            if (clock != null) builder.Services.AddSingleton(clock);
         });
         return new RealServer(server, folder);
     }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Zintra.Testing;
 
 namespace Zintra.Server.Tests.Support;
 
@@ -9,12 +8,13 @@ namespace Zintra.Server.Tests.Support;
 public sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
-    private readonly ConcurrentQueue<string> output = new();
+    private readonly ConcurrentQueue<string> output;
 
-    private ServerProcess(Process process, Uri baseAddress)
+    private ServerProcess(Process process, Uri baseAddress, ConcurrentQueue<string> output)
     {
         this.process = process;
         BaseAddress = baseAddress;
+        this.output = output;
     }
 
     public Uri BaseAddress { get; }
@@ -25,7 +25,6 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string?> settings)
     {
-        var port = FreePort();
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -33,17 +32,31 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(typeof(GameServerHost).Assembly.Location);
-        start.ArgumentList.Add($"--Urls=http://127.0.0.1:{port}");
+        // Any free port, read back from the line the host writes once it listens.
+        start.ArgumentList.Add($"--Urls={Loopback.AnyPort}");
         foreach (var (key, value) in settings)
             start.ArgumentList.Add($"--{key}={value}");
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
-        process.OutputDataReceived += (_, e) => server.Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
+        var output = new ConcurrentQueue<string>();
+        var listening = new ReportedAddress(ReportedAddress.AspNetListening);
+        process.OutputDataReceived += (_, e) => { Keep(output, e.Data); listening.Line(e.Data); };
+        process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        await server.WaitUntilHealthyAsync();
-        return server;
+        try
+        {
+            var address = await listening.WaitAsync(process, TimeSpan.FromSeconds(60), () => string.Join("\n", output));
+            var server = new ServerProcess(process, address, output);
+            await server.WaitUntilHealthyAsync();
+            return server;
+        }
+        catch
+        {
+            if (!process.HasExited)
+                process.Kill();
+            process.Dispose();
+            throw;
+        }
     }
 
     /// <summary>SIGKILL: no shutdown, no flush, nothing the server could do about it.</summary>
@@ -52,6 +65,18 @@ public sealed class ServerProcess : IAsyncDisposable
         process.Kill();
         process.WaitForExit();
     }
+
+    /// <summary>SIGTERM, as a service manager stops the server.</summary>
+    public void Terminate()
+    {
+        if (kill(process.Id, 15) != 0)
+            throw new InvalidOperationException("SIGTERM could not be sent");
+    }
+
+    public Task WaitForExitAsync(CancellationToken ct = default) => process.WaitForExitAsync(ct);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public async ValueTask DisposeAsync()
     {
@@ -85,19 +110,12 @@ public sealed class ServerProcess : IAsyncDisposable
         throw new TimeoutException("the server did not become ready:\n" + Output);
     }
 
-    private void Keep(string? line)
+    private static void Keep(ConcurrentQueue<string> output, string? line)
     {
         if (line is null)
             return;
         output.Enqueue(line);
         while (output.Count > 200)
             output.TryDequeue(out _);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -5,6 +5,8 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Zintra.Server.Rooms;
+using Zintra.Server.Storage;
 
 namespace Zintra.Server.Tests.Support;
 
@@ -28,13 +30,18 @@ public abstract class StorageFixture : IAsyncLifetime
         ["Logging:LogLevel:Microsoft"] = "Warning",
     };
 
+    public const string TestDailyKey = "test-daily-key-0123456789abcdefghijklmnopqrstuvwxyz";
+
     public string? SkipReason { get; protected set; }
 
     public ServerUnderTest Server => server ?? throw new InvalidOperationException("no server: " + SkipReason);
 
     public LogSink Logs { get; } = new();
 
-    /// <summary>The provider's storage keys (Storage:Provider, Data:Folder or ConnectionStrings:Game).</summary>
+    /// <summary>
+    /// The provider's storage keys (Storage:Provider, Data:Folder or ConnectionStrings:Game), and the daily key: the
+    /// games of a database are played with one key, so every server of it, in this process or not, needs the same.
+    /// </summary>
     public IReadOnlyDictionary<string, string?> StorageSettings { get; private set; } = new Dictionary<string, string?>();
 
     /// <summary>Creates the storage and returns its settings, or null with <see cref="SkipReason"/> set.</summary>
@@ -42,33 +49,52 @@ public abstract class StorageFixture : IAsyncLifetime
 
     protected abstract Task DropStorageAsync();
 
+    /// <summary>
+    /// Another empty database of the same provider, dropped with the fixture, and a store on it that the test
+    /// disposes; with <paramref name="lastVersion"/>, its schema stops at that version, as an older server left it.
+    /// </summary>
+    internal abstract Task<(IReadOnlyDictionary<string, string?> Settings, IGameStore Store)> CreateEmptyStorageAsync(int lastVersion);
+
     /// <summary>A plain connection to the storage, for reading it behind the server's back.</summary>
     public abstract Task<DbConnection> OpenDatabaseAsync();
+
+    /// <summary>A plain connection to the storage these settings name (one of <see cref="CreateEmptyStorageAsync"/>, say).</summary>
+    public static async Task<DbConnection> OpenAsync(IReadOnlyDictionary<string, string?> settings)
+    {
+        DbConnection connection = settings["Storage:Provider"] == "Postgres"
+            ? new NpgsqlConnection(settings["ConnectionStrings:Game"])
+            : new SqliteConnection($"Data Source={Path.Combine(settings["Data:Folder"]!, "game-server.db")};Pooling=false");
+        await connection.OpenAsync();
+        return connection;
+    }
 
     public async Task InitializeAsync()
     {
         var settings = await CreateStorageAsync();
         if (settings is null)
             return;
-        StorageSettings = settings;
+        StorageSettings = new Dictionary<string, string?>(settings) { ["Daily:Key"] = TestDailyKey };
         server = await StartServerAsync();
     }
 
     public void Require() => Skip.If(SkipReason is not null, SkipReason);
 
-    /// <summary>Another server in this process on the same storage, with these settings over the test settings.</summary>
+    /// <summary>
+    /// Another server in this process on the same storage, with these settings over the test settings; a given
+    /// clock is the server's, to pin its time.
+    /// </summary>
     public Task<ServerUnderTest> StartServerAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
-        TimeProvider? time = null) =>
-        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs, time);
+        TimeProvider? clock = null) =>
+        StartAsync(ServerUnderTest.StartInProcessAsync, overrides, logs, clock);
 
     /// <summary>As <see cref="StartServerAsync"/>, on real Kestrel: for a test that needs a socket.</summary>
     public Task<ServerUnderTest> StartKestrelAsync(IReadOnlyDictionary<string, string?>? overrides = null, LogSink? logs = null,
-        TimeProvider? time = null) =>
-        StartAsync(ServerUnderTest.StartOnKestrelAsync, overrides, logs, time);
+        TimeProvider? clock = null) =>
+        StartAsync(ServerUnderTest.StartOnKestrelAsync, overrides, logs, clock);
 
     private async Task<ServerUnderTest> StartAsync(
         Func<IReadOnlyDictionary<string, string?>, Action<WebApplicationBuilder>, Task<ServerUnderTest>> start,
-        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs, TimeProvider? time)
+        IReadOnlyDictionary<string, string?>? overrides, LogSink? logs, TimeProvider? clock = null)
     {
         var settings = new Dictionary<string, string?>(TestSettings);
         foreach (var (key, value) in StorageSettings)
@@ -79,13 +105,28 @@ public abstract class StorageFixture : IAsyncLifetime
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(logs ?? Logs);
-            // A test's own clock, where waits would be long.
-            if (time is not null)
-                builder.Services.AddSingleton(time);
+            if (clock is not null)
+                builder.Services.AddSingleton(clock);
         });
         lock (servers)
             servers.Add(started);
         return started;
+    }
+
+    /// <summary>
+    /// Settings for a server in a process of its own on this storage (no rate limit in the way, warnings only); on
+    /// SQLite, with a file of its own in <paramref name="folder"/>, which the test deletes.
+    /// </summary>
+    public Dictionary<string, string?> ProcessSettings(string folder)
+    {
+        var settings = new Dictionary<string, string?>(StorageSettings)
+        {
+            ["RateLimit:AccountPermitsPerMinute"] = "100000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        if (this is SqliteStorage)
+            settings["Data:Folder"] = folder;
+        return settings;
     }
 
     public GameClient Client(ServerUnderTest? on = null) => new(on ?? Server);
@@ -133,6 +174,9 @@ public abstract class StorageFixture : IAsyncLifetime
                      "SELECT * FROM players ORDER BY nickname",
                      "SELECT * FROM sessions ORDER BY token_hash",
                      "SELECT * FROM matches ORDER BY id",
+                     "SELECT * FROM daily_games ORDER BY player, game_day, code_length",
+                     "SELECT * FROM daily_moves ORDER BY player, game_day, code_length, move_number",
+                     "SELECT * FROM games ORDER BY id",
                  })
         {
             await using var command = connection.CreateCommand();
@@ -164,7 +208,23 @@ public sealed class SqliteStorage : StorageFixture
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zintra-tests-" + Guid.NewGuid().ToString("N"));
 
+    private readonly List<string> others = [];
+
     public string DatabaseFile => Path.Combine(folder, "game-server.db");
+
+    internal override async Task<(IReadOnlyDictionary<string, string?>, IGameStore)> CreateEmptyStorageAsync(int lastVersion)
+    {
+        var other = Path.Combine(Path.GetTempPath(), "zintra-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(other);
+        lock (others)
+            others.Add(other);
+        var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(Path.Combine(other, "game-server.db")), new RoomSignals())
+        {
+            LastVersion = lastVersion,
+        };
+        await store.InitializeAsync(default);
+        return (new Dictionary<string, string?> { ["Storage:Provider"] = "Sqlite", ["Data:Folder"] = other }, store);
+    }
 
     protected override Task<IReadOnlyDictionary<string, string?>?> CreateStorageAsync() =>
         Task.FromResult<IReadOnlyDictionary<string, string?>?>(new Dictionary<string, string?>
@@ -177,6 +237,8 @@ public sealed class SqliteStorage : StorageFixture
     {
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
+        foreach (var other in others)
+            Directory.Delete(other, recursive: true);
         return Task.CompletedTask;
     }
 
@@ -202,6 +264,7 @@ public sealed class PostgresStorage : StorageFixture
     public const string Variable = "ZINTRA_TEST_POSTGRES";
 
     private readonly string database = "zintra_test_" + Guid.NewGuid().ToString("N")[..12];
+    private readonly List<string> others = [];
     private string? admin;
     private string? connectionString;
 
@@ -215,27 +278,48 @@ public sealed class PostgresStorage : StorageFixture
             SkipReason = $"{Variable} is not set; it names the PostgreSQL server for these tests.";
             return null;
         }
+        connectionString = await CreateDatabaseAsync(database);
+        return Settings(connectionString);
+    }
+
+    internal override async Task<(IReadOnlyDictionary<string, string?>, IGameStore)> CreateEmptyStorageAsync(int lastVersion)
+    {
+        var other = "zintra_test_" + Guid.NewGuid().ToString("N")[..12];
+        lock (others)
+            others.Add(other);
+        var connection = await CreateDatabaseAsync(other);
+        var store = new PostgresGameStore(NpgsqlDataSource.Create(connection), new RoomSignals()) { LastVersion = lastVersion };
+        await store.InitializeAsync(default);
+        return (Settings(connection), store);
+    }
+
+    private async Task<string> CreateDatabaseAsync(string name)
+    {
         await using (var connection = new NpgsqlConnection(admin))
         {
             await connection.OpenAsync();
-            await using var command = new NpgsqlCommand($"CREATE DATABASE {database}", connection);
+            await using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        connectionString = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
-        return new Dictionary<string, string?>
-        {
-            ["Storage:Provider"] = "Postgres",
-            ["ConnectionStrings:Game"] = connectionString,
-        };
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
     }
+
+    private static Dictionary<string, string?> Settings(string connection) => new()
+    {
+        ["Storage:Provider"] = "Postgres",
+        ["ConnectionStrings:Game"] = connection,
+    };
 
     protected override async Task DropStorageAsync()
     {
         NpgsqlConnection.ClearAllPools();
         await using var connection = new NpgsqlConnection(admin);
         await connection.OpenAsync();
-        await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", connection);
-        await command.ExecuteNonQueryAsync();
+        foreach (var name in others.Append(database))
+        {
+            await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
+            await command.ExecuteNonQueryAsync();
+        }
     }
 
     public override async Task<DbConnection> OpenDatabaseAsync()

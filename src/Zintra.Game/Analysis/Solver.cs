@@ -1,0 +1,241 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Zintra.Game.Analysis;
+
+/// The solver's play on one code: its guesses, the last one the code.
+public sealed record SolverLine(string Code, IReadOnlyList<string> Guesses)
+{
+    public int Moves => Guesses.Count;
+    public override string ToString() => string.Join(" ", Guesses);
+}
+
+/// The game's own code breaker. Each guess, taken from every code of the length, makes the largest
+/// group of codes that could remain as small as possible; among equals a code that could still be
+/// the answer goes first, then the lowest code. So one code always gets the same line of play.
+public sealed class Solver
+{
+    // Steps with fewer codes left are quick to search again, so they are not kept.
+    private const int RememberFrom = 16;
+    private const int RememberedDepth = 12;
+
+    private static readonly Lazy<Solver>[] Shared =
+        [.. Enumerable.Range(1, 5).Select(n => new Lazy<Solver>(() => new Solver(n)))];
+
+    private readonly Dictionary<ulong, int> remembered = [];
+    private readonly Lock gate = new();
+
+    /// A solver of its own, with nothing remembered yet; the game uses `For`.
+    public Solver(int length) => Space = CodeSpace.Of(length);
+
+    /// The solver of a code length shared by the whole run, so guesses once searched are kept.
+    public static Solver For(int length) =>
+        length is >= 1 and <= 5 ? Shared[length - 1].Value : throw new ArgumentOutOfRangeException(nameof(length));
+
+    public CodeSpace Space { get; }
+
+    /// A line of play that a game task steps a slice at a time.
+    public SolverRun Start(string code)
+    {
+        return new SolverRun(this, Space.Require(code, nameof(code)));
+    }
+
+    /// The whole line of play at once, on the calling thread.
+    public SolverLine Play(string code)
+    {
+        var run = Start(code);
+        while (!run.Step(Timeout.InfiniteTimeSpan)) { }
+        return run.Result!;
+    }
+
+    /// The key of a step: the outcomes that led there. The guesses need no place in it, as
+    /// each follows from the outcomes before it.
+    internal static ulong? Extend(ulong? path, int depth, int outcome) =>
+        path is { } p && depth < RememberedDepth ? (p << 5) | (uint)(outcome + 1) : null;
+
+    internal bool TryRecall(ulong? path, out int guess)
+    {
+        guess = -1;
+        if (path is not { } key) return false;
+        lock (gate) return remembered.TryGetValue(key, out guess);
+    }
+
+    internal void Remember(ulong? path, int left, int guess)
+    {
+        if (path is not { } key || left < RememberFrom) return;
+        lock (gate) remembered[key] = guess;
+    }
+}
+
+/// The solver at work on one code. `Step` does a bounded slice of work and says whether the
+/// line of play is complete, so a game task can call it once a frame:
+/// `while (!run.Step(SolverRun.FrameSlice)) yield return null;`
+public sealed class SolverRun
+{
+    /// Half of a 60 Hz frame: leaves the rest of the frame to input and drawing.
+    public static readonly TimeSpan FrameSlice = TimeSpan.FromMilliseconds(8);
+
+    private readonly Solver solver;
+    private readonly int code;
+    private readonly Candidates left;
+    private readonly List<string> guesses = [];
+    private ulong? path = 0;
+    private GuessSearch? search;
+
+    internal SolverRun(Solver solver, int code)
+    {
+        this.solver = solver;
+        this.code = code;
+        left = new Candidates(solver.Space);
+    }
+
+    /// The line of play once complete, else null.
+    public SolverLine? Result { get; private set; }
+    public bool Done => Result != null;
+
+    /// Works for about `slice` (always at least one guess's worth) and returns whether the line
+    /// is complete. An infinite slice (or one over an hour) works to the end.
+    public bool Step(TimeSpan slice)
+    {
+        var deadline = slice == Timeout.InfiniteTimeSpan || slice > TimeSpan.FromHours(1)
+            ? long.MaxValue
+            : Stopwatch.GetTimestamp() + (long)(Math.Max(0, slice.TotalSeconds) * Stopwatch.Frequency);
+        while (Result == null)
+        {
+            if (NextGuess(deadline) is not { } guess) return false;
+            Make(guess);
+            if (Result == null && Stopwatch.GetTimestamp() >= deadline) return false;
+        }
+        return true;
+    }
+
+    /// Steps a slice a frame until the line is complete, for a task to run or to follow.
+    public IEnumerator Steps(TimeSpan slice)
+    {
+        while (!Step(slice)) yield return null;
+    }
+
+    private int? NextGuess(long deadline)
+    {
+        if (search == null)
+        {
+            // Every code is every other with its digits renamed, so all first guesses split the
+            // codes alike and the lowest one wins the tie.
+            if (guesses.Count == 0) return 0;
+            if (left.Count == 1) return left.Codes[0];
+            if (solver.TryRecall(path, out var recalled)) return recalled;
+            search = new GuessSearch(solver.Space, left.Codes);
+        }
+        if (!search.Advance(deadline)) return null;
+        var guess = search.Best;
+        solver.Remember(path, left.Count, guess);
+        search = null;
+        return guess;
+    }
+
+    private void Make(int guess)
+    {
+        var space = solver.Space;
+        guesses.Add(space[guess]);
+        var outcome = space.Score(guess, code);
+        if (outcome == space.Cracked) { Result = new SolverLine(space[code], [.. guesses]); return; }
+        path = Solver.Extend(path, guesses.Count - 1, outcome);
+        left.Keep(guess, outcome);
+    }
+}
+
+/// One minimax choice, resumable: the codes still possible are tried first, in ascending order,
+/// then every other code; a guess replaces the best only with a strictly smaller largest group,
+/// which gives the tie rules for free.
+internal sealed class GuessSearch
+{
+    private readonly CodeSpace space;
+    private readonly ulong[] places;
+    private readonly uint[] digits;
+    private readonly int[] remaining;
+    private readonly bool[] possible;
+    // No guess can leave a largest group under these: a possible code keeps one group for
+    // itself and spreads the rest; any other spreads all over the remaining outcomes.
+    private readonly int floorPossible, floorOther;
+    private bool others;
+    private int next;
+    private int bestSize = int.MaxValue;
+
+    public GuessSearch(CodeSpace space, ReadOnlySpan<int> remaining)
+    {
+        this.space = space;
+        this.remaining = remaining.ToArray();
+        places = new ulong[remaining.Length];
+        digits = new uint[remaining.Length];
+        possible = new bool[space.Count];
+        for (var i = 0; i < remaining.Length; i++)
+        {
+            places[i] = space.Places[remaining[i]];
+            digits[i] = space.Digits[remaining[i]];
+            possible[remaining[i]] = true;
+        }
+        var spread = Math.Max(1, space.OutcomeCount - 1);
+        floorPossible = Math.Max(1, (remaining.Length - 1 + spread - 1) / spread);
+        floorOther = (remaining.Length + spread - 1) / spread;
+    }
+
+    public int Best { get; private set; } = -1;
+
+    /// Tries guesses until the deadline (at least one); true once the choice is made.
+    public bool Advance(long deadline)
+    {
+        Span<int> counts = stackalloc int[CodeSpace.Outcomes];
+        do
+        {
+            int guess;
+            if (!others)
+            {
+                if (next == remaining.Length)
+                {
+                    if (bestSize <= floorOther) return true;
+                    others = true;
+                    next = 0;
+                    continue;
+                }
+                guess = remaining[next++];
+            }
+            else
+            {
+                if (next == space.Count) return true;
+                guess = next++;
+                if (possible[guess]) continue;
+            }
+            var size = LargestGroup(guess, counts);
+            if (size < bestSize)
+            {
+                Best = guess;
+                bestSize = size;
+                if (size <= (others ? floorOther : floorPossible)) return true;
+            }
+        }
+        while (Stopwatch.GetTimestamp() < deadline);
+        return false;
+    }
+
+    /// The largest group the guess leaves, or a number at least the best so far as soon as it
+    /// is sure to be no better.
+    private int LargestGroup(int guess, Span<int> counts)
+    {
+        counts.Clear();
+        var p = space.Places[guess];
+        var d = space.Digits[guess];
+        var limit = bestSize;
+        var largest = 0;
+        for (var i = 0; i < places.Length; i++)
+        {
+            var n = ++counts[5 * BitOperations.PopCount(p & places[i]) + BitOperations.PopCount(d & digits[i])];
+            if (n > largest)
+            {
+                if (n >= limit) return n;
+                largest = n;
+            }
+        }
+        return largest;
+    }
+}

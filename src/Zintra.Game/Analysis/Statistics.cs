@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text;
+
+namespace Zintra.Game.Analysis;
+
+/// The figures of one level (or of the duels), over its games in the order they finished.
+public sealed class LevelStats
+{
+    internal LevelStats(int level, IReadOnlyList<GameRecord> games)
+    {
+        Level = level;
+        Played = games.Count;
+        var run = 0;
+        var wins = new List<int>();
+        foreach (var g in games)
+        {
+            switch (g.Outcome)
+            {
+                case GameOutcome.Won: Won++; wins.Add(g.Moves); break;
+                case GameOutcome.Lost: Lost++; break;
+                default: Left++; break;
+            }
+            run = g.Won ? run + 1 : 0;
+            BestStreak = Math.Max(BestStreak, run);
+        }
+        CurrentStreak = run;
+        AverageMoves = wins.Count == 0 ? null : wins.Average();
+        var byMoves = new int[wins.Count == 0 ? 0 : wins.Max()];
+        foreach (var m in wins) byMoves[m - 1]++;
+        WinsByMoves = byMoves;
+        LastWinMoves = games.Count > 0 && games[^1].Won ? games[^1].Moves : null;
+    }
+
+    /// 0 practice, 1 to 4 the levels, GameRecord.Duel the duels.
+    public int Level { get; }
+    public string Title => Level switch
+    {
+        GameRecord.Practice => "Practice (1 digit)",
+        GameRecord.Duel => "Duels (4 digits)",
+        _ => $"Level {Level} ({Level + 1} digits)",
+    };
+    public int Played { get; }
+    public int Won { get; }
+    public int Lost { get; }
+    public int Left { get; }
+    /// Wins as a whole percentage of the games, rounded down: 100 only when every game was won.
+    public int WinPercent => Played == 0 ? 0 : Won * 100 / Played;
+    public int CurrentStreak { get; }
+    public int BestStreak { get; }
+    /// Null before the first win.
+    public double? AverageMoves { get; }
+    /// Entry i counts the wins in i + 1 moves, up to the longest win.
+    public IReadOnlyList<int> WinsByMoves { get; }
+    /// The moves of the level's last game when it was a win: the entry of WinsByMoves to highlight.
+    public int? LastWinMoves { get; }
+
+    /// The level's block of the statistics text.
+    public string Text
+    {
+        get
+        {
+            var s = new StringBuilder();
+            s.Append(Title).Append('\n');
+            s.Append(CultureInfo.InvariantCulture, $"Played: {Played}  Won: {Won} ({WinPercent}%)");
+            if (Level == GameRecord.Duel) s.Append(CultureInfo.InvariantCulture, $"  Lost: {Lost}  Left: {Left}");
+            s.Append(CultureInfo.InvariantCulture, $"\nCurrent streak: {CurrentStreak}  Best streak: {BestStreak}\n");
+            s.Append("Average moves to win: ").Append(AverageMoves is { } a ? a.ToString("0.0", CultureInfo.InvariantCulture) : "-").Append('\n');
+            s.Append("Wins by moves:");
+            var any = false;
+            for (var i = 0; i < WinsByMoves.Count; i++)
+            {
+                if (WinsByMoves[i] == 0) continue;
+                any = true;
+                s.Append(CultureInfo.InvariantCulture, $" {i + 1}:{WinsByMoves[i]}");
+                if (LastWinMoves == i + 1) s.Append('*');
+            }
+            if (!any) s.Append(" none");
+            return s.ToString();
+        }
+    }
+}
+
+/// The statistics of every level and the duels, from game records, each game counted once.
+public sealed class Statistics
+{
+    private Statistics(IReadOnlyList<LevelStats> levels) => Levels = levels;
+
+    /// Practice, levels 1 to 4 and the duels, in that order.
+    public IReadOnlyList<LevelStats> Levels { get; }
+
+    public LevelStats this[int level] => Levels[level];
+
+    /// A record whose id came before is left out; games are taken in the order they finished,
+    /// and in the given order where they finished at the same moment. Throws ArgumentException
+    /// on an unsound record.
+    public static Statistics From(IEnumerable<GameRecord> records)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var games = new List<GameRecord>();
+        foreach (var r in records)
+        {
+            if (r.Problem() is { } problem) throw new ArgumentException($"game {r.Id}: {problem}", nameof(records));
+            if (seen.Add(r.Id)) games.Add(r);
+        }
+        var ordered = games.OrderBy(g => g.FinishedAt).ToList();
+        return new Statistics([.. Enumerable.Range(GameRecord.Practice, GameRecord.Duel + 1)
+            .Select(level => new LevelStats(level, [.. ordered.Where(g => g.Level == level)]))]);
+    }
+
+    /// One block per level, blank lines between, for `statsText`.
+    public string Text => string.Join("\n\n", Levels.Select(l => l.Text));
+}

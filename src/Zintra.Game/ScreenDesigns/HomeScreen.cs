@@ -1,0 +1,74 @@
+using Zintra.Game.Menus;
+using Zintra.Platform;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+using static Zintra.Game.ScreenDesigns.Kit;
+
+namespace Zintra.Game.ScreenDesigns;
+
+/// Screen 1: the home screen.
+public static class HomeScreen
+{
+    public static void Build(ScreenBuilder s)
+    {
+        var c = s.Canvas;
+        Home home = null!;
+        Logo(c, 20, 48);
+        Button(c, "OnClickInfo", "", new Rect(20, 24, 60, 60), () => home.OnClickInfo(), ButtonStyle.Secondary, picture: "info");
+        var sound = Button(c, "sound", "", new Rect(W - 80, 24, 60, 60), () => home.sound(), ButtonStyle.Secondary, picture: Home.SoundOn);
+
+        var player = Card(c, "", new Rect(Margin, 104, W - 2 * Margin, 212));
+        var nick = Text(player, "nick", "", new Rect(24, 16, player.Rect.W - 48, 48), Theme.HeadingSize, bold: true);
+        var star = player.Add(new Picture("", "star") { Tint = Theme.Primary });
+        star.Rect = new Rect(player.Rect.W / 2 - 92, 76, 44, 44);
+        var punti = Text(player, "punti", "", new Rect(player.Rect.W / 2 - 40, 70, 160, 56), Theme.TitleSize, Theme.Primary, Align.Start, bold: true);
+        var ranking = Text(player, "ranking", "", new Rect(24, 136, player.Rect.W - 108, 60), Theme.SmallSize, Theme.TextMuted);
+        Button(player, "clickAggiorna", "", new Rect(player.Rect.W - 76, 140, 52, 52), () => home.clickAggiorna(), ButtonStyle.Secondary, picture: "refresh");
+        var loading = Card(player, "loading", new Rect(24, 136, player.Rect.W - 108, 60), Theme.Surface);
+        Text(loading, "", "Loading ranking...", new Rect(0, 0, loading.Rect.W, loading.Rect.H), Theme.SmallSize, Theme.TextMuted);
+
+        Button(c, "LoadMenu", "SINGLE PLAYER", new Rect(Margin, 344, W - 2 * Margin, 84), () => home.LoadMenu());
+        Button(c, "LoadMultiplayer", "MULTIPLAYER", new Rect(Margin, 444, W - 2 * Margin, 84), () => home.LoadMultiplayer());
+        Button(c, "LoadAllenamento", "TRAINING", new Rect(Margin, 544, (W - 2 * Margin) / 2 - 8, 72), () => home.LoadAllenamento(), ButtonStyle.Secondary);
+        Button(c, "LoadLeaderboard", "LEADERBOARD", new Rect(W / 2 + 8, 544, (W - 2 * Margin) / 2 - 8, 72), () => home.LoadLeaderboard(), ButtonStyle.Secondary);
+        Button(c, "OnClickTutorial", "HOW TO PLAY", new Rect(Margin, 632, (W - 2 * Margin) / 2 - 8, 72), () => home.OnClickTutorial(), ButtonStyle.Ghost);
+        Button(c, "sfida", "CHALLENGE", new Rect(W / 2 + 8, 632, (W - 2 * Margin) / 2 - 8, 72), () => home.sfida(), ButtonStyle.Ghost);
+        Button(c, "LoadDaily", "CODE OF THE DAY", new Rect(Margin, 720, W - 2 * Margin, 72), () => home.LoadDaily());
+
+        var (sfida, sfidaCard) = Modal(c, "SfidaPanel", 380);
+        Text(sfidaCard, "", "CHALLENGE A FRIEND", new Rect(24, 20, sfidaCard.Rect.W - 48, 56), Theme.HeadingSize, Theme.Primary, bold: true);
+        Text(sfidaCard, "", "Open MULTIPLAYER, create a private room\nand tell your friend its code.\nWhoever cracks the code first wins.", new Rect(24, 90, sfidaCard.Rect.W - 48, 160), Theme.BodySize);
+        Button(sfidaCard, "okButton", "OK", new Rect(24, 284, sfidaCard.Rect.W - 48, 72), () => home.okButton(), role: ButtonRole.Default);
+
+        // Over the player's card, which it covers while open: modal, with its own close button.
+        var info = Card(c, "infoPanel", new Rect(Margin, 96, W - 2 * Margin, 220), Theme.SurfaceRaised);
+        info.Border = Theme.Primary;
+        info.Modal = true;
+        Text(info, "", "ONLINE DUEL", new Rect(20, 12, 300, 36), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
+        var infoText = Text(info, "info", Home.InfoEnglish, new Rect(20, 52, info.Rect.W - 40, 132), Theme.SmallSize, h: Align.Start, v: Align.Start);
+        Text(info, "version", $"Zintra {BuildInfo.Version}", new Rect(20, 188, info.Rect.W - 40, 24), Theme.SmallSize, Theme.TextMuted, Align.End);
+        var infoButton = Button(info, "OnClickLinguaInfo", "", new Rect(info.Rect.W - 140, 10, 60, 40), () => home.OnClickLinguaInfo(), ButtonStyle.Secondary, picture: "flag-it");
+        Button(info, "OnClickInfo", "", new Rect(info.Rect.W - 68, 10, 52, 40), () => home.OnClickInfo(), ButtonStyle.Secondary, ButtonRole.Back, "close");
+        info.Active = false;
+
+        var tuto = HelpPanel(c, "TutoPanel", "howTo", "HOW TO PLAY", "tutorial", HelpTexts.TutorialEnglish, "buttonText",
+            "OnClickCambiaLingua", () => home.OnClickCambiaLingua(), "OnClickCloseTuto", () => home.OnClickCloseTuto());
+
+        home = s.Add<Home>(h =>
+        {
+            h.nick = nick;
+            h.punti = punti;
+            h.ranking = ranking;
+            h.loading = loading;
+            h.SfidaPanel = sfida;
+            h.TutoPanel = tuto.Layer;
+            h.tutorial = tuto.Body;
+            h.buttonText = tuto.LanguageCaption;
+            h.howTo = tuto.Title;
+            h.infoPanel = info;
+            h.info = infoText;
+            h.infoButton = infoButton;
+            h.soundButton = sound;
+        });
+    }
+}

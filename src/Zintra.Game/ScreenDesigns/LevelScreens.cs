@@ -1,0 +1,75 @@
+using Zintra.Game.Play;
+using Zintra.Game.State;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Ui;
+using static Zintra.Game.ScreenDesigns.Kit;
+
+namespace Zintra.Game.ScreenDesigns;
+
+/// Screens 3, 4, 8 and 6: the single-player levels.
+public static class LevelScreens
+{
+    public static void Level1(ScreenBuilder s) => Build<Livello1>(s, "LEVEL 1", Livello1.Level);
+    public static void Level2(ScreenBuilder s) => Build<Livello2>(s, "LEVEL 2", Livello2.Level);
+    public static void Level3(ScreenBuilder s) => Build<Livello3Allenamento>(s, "LEVEL 3", Livello3Allenamento.Level);
+    public static void Level4(ScreenBuilder s) => Build<Livello4>(s, "LEVEL 4", Livello4.Level);
+
+    private static void Build<T>(ScreenBuilder s, string title, LevelRules rules) where T : SinglePlayerLevel, new()
+    {
+        var c = s.Canvas;
+        var n = rules.Digits;
+        T level = null!;
+        TopBar(c, title, "LoadMenu", () => level.LoadMenu());
+        var nick = Text(c, "nick", "OFFLINE", new Rect(380, 24, 140, 56), Theme.SmallSize, Theme.TextMuted, Align.End);
+
+        var board = PlayBoard.Build(c, n, $"{n} DIGITS · {rules.MoveLimit} MOVES", () => level);
+
+        var (end, endCard) = Modal(c, "endPanel", 400);
+        var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 250), Theme.BodySize + 2, bold: true);
+        Row(endCard, 300, 72, ViewBoardButton(end, endCard), new RowButton("LoadMenu", "MENU", () => level.LoadMenu(), Role: ButtonRole.Default));
+
+        var (exit, exitCard) = Modal(c, "exitPanel", 340);
+        Text(exitCard, "", "LEAVE THIS LEVEL?", new Rect(24, 24, exitCard.Rect.W - 48, 60), Theme.HeadingSize, Theme.Primary, bold: true);
+        Text(exitCard, "", "The stars you staked\nwill not come back.", new Rect(24, 96, exitCard.Rect.W - 48, 100), Theme.BodySize, Theme.TextMuted);
+        var keep = Row(exitCard, 240, 72,
+            new RowButton("closeExitPanel", "KEEP PLAYING", () => level.closeExitPanel(), ButtonStyle.Secondary, ButtonRole.Back),
+            new RowButton("confirmLoadMenu", "LEAVE", () => level.confirmLoadMenu(), Role: ButtonRole.Default))[0];
+        // The panel asks whether to give the stake up: the keys start on keeping it.
+        keep.AutoFocus = true;
+
+        level = s.Add<T>(l =>
+        {
+            board.Fill(l);
+            l.endPanel = end;
+            l.exitPanel = exit;
+            l.endText = endText;
+            l.nick = nick;
+        });
+    }
+}
+
+/// Screen 9: the practice level.
+public static class PracticeScreen
+{
+    public static void Build(ScreenBuilder s)
+    {
+        var c = s.Canvas;
+        Livello0 level = null!;
+        TopBar(c, "PRACTICE", "backToMenu", () => Screens.Load(ScreenIndex.LevelMenu));
+        var board = PlayBoard.Build(c, 1, "1 DIGIT · NO LIMIT", () => level);
+
+        var (end, card) = Modal(c, "endPanel", 400);
+        Text(card, "", "CRACKED!", new Rect(24, 24, card.Rect.W - 48, 70), Theme.TitleSize, Theme.Primary, bold: true);
+        var endText = Text(card, "endText", "", new Rect(24, 110, card.Rect.W - 48, 150), Theme.HeadingSize, bold: true);
+        Row(card, 300, 72,
+            new RowButton("closeEndPanel", "CLOSE", () => end.Active = false, ButtonStyle.Secondary, ButtonRole.Back),
+            new RowButton("backToMenu", "MENU", () => Screens.Load(ScreenIndex.LevelMenu), Role: ButtonRole.Default));
+
+        level = s.Add<Livello0>(l =>
+        {
+            board.Fill(l);
+            l.endPanel = end;
+            l.endText = endText;
+        });
+    }
+}

@@ -1,0 +1,48 @@
+using Zintra.Platform.Ads;
+using Zintra.Platform.Audio;
+
+namespace Zintra.Platform;
+
+/// The one way hosts compose the platform's services (the desktop game, its screenshots, the
+/// headless host, tests): each names what it needs and takes the defaults for the rest.
+public sealed record PlatformSetup
+{
+    /// The game server: the one service every host must choose.
+    public required IGameServer Server { get; init; }
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// Where the preferences (prefs.json), the credential vault and the game's own files live;
+    /// with none, all of them are kept in memory.
+    public string? DataFolder { get; init; }
+    /// Preferences of the host's own, in place of the data folder's.
+    public IPrefs? Prefs { get; init; }
+    public IDebugLog Log { get; init; } = new MemoryLog();
+    public ISettings Settings { get; init; } = new DictionarySettings();
+    public IBrowser Browser { get; init; } = new NoBrowser();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    public Func<Random> NewRandom { get; init; } = () => new Random();
+    /// Made from the setup's clock when the services are built, so the host's clock drives the loads.
+    public Func<TimeProvider, IAdsPlatform>? Ads { get; init; }
+    public IAudioBackend Audio { get; init; } = new SilentAudio();
+
+    public PlatformServices Build()
+    {
+        var ads = Ads?.Invoke(Clock);
+        return new PlatformServices
+        {
+            Clock = Clock,
+            Prefs = Prefs ?? (DataFolder == null ? new MemoryPrefs() : new FilePrefs(Path.Combine(DataFolder, "prefs.json"), Log)),
+            Credentials = DataFolder == null ? new MemoryCredentialVault() : new FileCredentialVault(DataFolder, Log),
+            Server = Server,
+            Log = Log,
+            Settings = Settings,
+            DataFolder = DataFolder,
+            Browser = Browser,
+            Clipboard = Clipboard,
+            NewRandom = NewRandom,
+            Ads = ads,
+            Audio = Audio,
+            // Whichever of them wants a step each frame gets one: the ads, then the audio.
+            FrameServices = [.. new object?[] { ads, Audio }.OfType<IFrameService>()],
+        };
+    }
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using Zintra.Server.Daily;
+
+namespace Zintra.Server.Endpoints;
+
+/// <summary>
+/// The codes of the day: a player's games and guesses (own session), the leaderboard of a code and a player's
+/// streak (open: they name nobody's secret).
+/// </summary>
+internal static class DailyEndpoints
+{
+    public static void MapDailyEndpoints(this IEndpointRouteBuilder app)
+    {
+        var daily = app.MapFormGroup();
+
+        daily.MapPost("/ClassificaGiornaliera.php", async (DailyBoardAsked board, DailyService service, CancellationToken ct) =>
+            Replies.Text(await service.BoardAsync(board.Player, board.Day, board.Length, ct)));
+
+        daily.MapPost("/SerieGiornaliera.php", async (RequestForm form, DailyService service, CancellationToken ct) =>
+            Replies.Text(StarEndpoints.Decimal(await service.StreakAsync(form.Nickname("nickname"), ct))));
+
+        var own = daily.MapGroup("").RequireSessionOfNamedPlayer();
+
+        own.MapPost("/Giornaliera.php", async (DailyStateAsked state, DailyService service, CancellationToken ct) =>
+            Replies.Text(await service.StateAsync(state.Player, state.Day, ct)));
+
+        own.MapPost("/TentativoGiornaliero.php", async (DailyGuess guess, DailyService service, CancellationToken ct) =>
+            Replies.Text(await service.GuessAsync(guess.Player, guess.Day, guess.Length, guess.Move, guess.Guess, ct)));
+    }
+
+    /// <summary>A UTC day written yyyy-MM-dd.</summary>
+    public static DateOnly Day(string text, string name) =>
+        text.Length == DailyCodes.DayFormat.Length
+        && DateOnly.TryParseExact(text, DailyCodes.DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? day
+            : throw RequestRefusedException.BadRequest($"field {name} is not a day (yyyy-MM-dd)");
+
+    /// <summary>The length of one of the day's two codes.</summary>
+    public static int Length(RequestForm form, string name)
+    {
+        var length = form.Integer(name);
+        return DailyCodes.Lengths.Contains(length)
+            ? length
+            : throw RequestRefusedException.BadRequest($"field {name} is not the length of a code of the day");
+    }
+}
+
+/// <summary>nickname and, optionally, giorno (today when absent).</summary>
+internal sealed record DailyStateAsked(string Player, DateOnly? Day) : IFormFields<DailyStateAsked>, IActsForPlayer
+{
+    public static DailyStateAsked Read(RequestForm form)
+    {
+        var player = form.Nickname("nickname");
+        return new(player, form.OptionalText("giorno") is { } day ? DailyEndpoints.Day(day, "giorno") : null);
+    }
+}
+
+/// <summary>nickname, giorno, cifre, mossa (1 for the first move) and tentativo.</summary>
+internal sealed record DailyGuess(string Player, DateOnly Day, int Length, int Move, string Guess) : IFormFields<DailyGuess>, IActsForPlayer
+{
+    public static DailyGuess Read(RequestForm form)
+    {
+        var player = form.Nickname("nickname");
+        var day = DailyEndpoints.Day(form.Text("giorno"), "giorno");
+        var length = DailyEndpoints.Length(form, "cifre");
+        var move = form.Integer("mossa");
+        if (move < 1)
+            throw RequestRefusedException.BadRequest("field mossa is not a move number");
+        var guess = form.Text("tentativo");
+        if (!DailyCodes.IsGuess(guess, length))
+            throw RequestRefusedException.BadRequest($"field tentativo is not {length} different digits from 1 to 9");
+        return new(player, day, length, move, guess);
+    }
+}
+
+/// <summary>nickname (whose own place is answered), giorno and cifre.</summary>
+internal sealed record DailyBoardAsked(string Player, DateOnly Day, int Length) : IFormFields<DailyBoardAsked>
+{
+    public static DailyBoardAsked Read(RequestForm form) =>
+        new(form.Nickname("nickname"), DailyEndpoints.Day(form.Text("giorno"), "giorno"), DailyEndpoints.Length(form, "cifre"));
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+using Zintra.Server.Storage;
+
+namespace Zintra.Server.Endpoints;
+
+/// <summary>/RegistraPartita.php and /Statistiche.php: a signed-in player's finished games, in the player's own session.</summary>
+internal static class PlayedGameEndpoints
+{
+    /// <summary>Games of each level /Statistiche.php answers at most: the newest ones.</summary>
+    public const int GamesPerLevel = 1000;
+
+    /// <summary>How far ahead of the server's clock a game's end time may be before it is taken as the server's time.</summary>
+    public static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(5);
+
+    public static void MapPlayedGameEndpoints(this IEndpointRouteBuilder app)
+    {
+        var own = app.MapFormGroup().RequireSessionOfNamedPlayer();
+
+        // A game sent again (a retried upload) answers OK as well and changes nothing.
+        own.MapPost("/RegistraPartita.php", async (GameUpload upload, IPlayedGames games, TimeProvider time) =>
+        {
+            var now = time.GetUtcNow();
+            var recorded = await games.RecordGameAsync(upload.Player, upload.Game, now.ToUnixTimeMilliseconds(),
+                (now + ClockSkew).ToUnixTimeMilliseconds(), CancellationToken.None);
+            if (recorded == GameRecorded.NoPlayer)
+                throw RequestRefusedException.NotFound("no such player");
+            return Replies.Ok();
+        });
+
+        own.MapPost("/Statistiche.php", async (PlayerName player, IPlayedGames games, CancellationToken ct) =>
+            Replies.Text(GamesText(await games.RecentGamesAsync(player.Player, GamesPerLevel, ct))));
+    }
+
+    /// <summary>"game level moves outcome seconds finished\n" per game, oldest first; finished in Unix milliseconds.</summary>
+    public static string GamesText(IReadOnlyList<PlayedGame> games)
+    {
+        var text = new StringBuilder(games.Count * 72);
+        foreach (var g in games)
+            text.Append(CultureInfo.InvariantCulture, $"{g.GameId} {g.Level} {g.Moves} {g.Outcome} {g.Seconds} {g.FinishedAt}\n");
+        return text.ToString();
+    }
+}
+
+/// <summary>nickname, game (its id), level, moves, outcome, seconds and finished: one finished game.</summary>
+internal sealed record GameUpload(string Player, PlayedGame Game) : IFormFields<GameUpload>, IActsForPlayer
+{
+    public const int Duel = 5;
+    public const string Won = "won";
+
+    public static GameUpload Read(RequestForm form)
+    {
+        var player = form.Nickname("nickname");
+        var id = form.GameId("game");
+        var level = form.Integer("level");
+        var moves = form.Integer("moves");
+        var outcome = form.Word("outcome", Won, "lost", "left");
+        var seconds = form.Integer("seconds");
+        var finished = form.Instant("finished");
+        if (level is < 0 or > Duel)
+            throw RequestRefusedException.BadRequest($"there is no level {level}");
+        if (moves < (outcome == Won ? 1 : 0))
+            throw RequestRefusedException.BadRequest($"{moves} moves cannot end a game that was {outcome}");
+        if (seconds < 0)
+            throw RequestRefusedException.BadRequest("a game cannot take less than no time");
+        return new(player, new PlayedGame(id, level, moves, outcome, seconds, finished));
+    }
+}
+
+/// <summary>nickname alone: a request about the player's own records.</summary>
+internal sealed record PlayerName(string Player) : IFormFields<PlayerName>, IActsForPlayer
+{
+    public static PlayerName Read(RequestForm form) => new(form.Nickname("nickname"));
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Zintra.Desktop.Tests.Support;
+
+namespace Zintra.Desktop.Tests;
+
+/// Real keys, a real wheel and a real drag on the game's window, read back through its UI
+/// snapshot: the focus of any kind, and the lines in view of a history taller than its box.
+public sealed class KeyboardAndScrollWindowTests
+{
+    private static (int First, int Visible, int Total)? ScrollOf(GameProcess game, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(game.SnapshotPath));
+            foreach (var e in doc.RootElement.GetProperty("elements").EnumerateArray())
+                if (e.GetProperty("name").GetString() == name && e.TryGetProperty("scroll", out var s))
+                    return (s.GetProperty("first").GetInt32(), s.GetProperty("visible").GetInt32(), s.GetProperty("total").GetInt32());
+        }
+        catch (Exception e) when (e is IOException or JsonException) { }
+        return null;
+    }
+
+    private static (int First, int Visible, int Total) WaitForScroll(GameProcess game, Func<(int First, int Visible, int Total), bool> condition, string what)
+    {
+        (int, int, int) found = default;
+        game.WaitFor(_ => ScrollOf(game, "codice") is { } s && condition(s) && (found = s) == s, what);
+        return found;
+    }
+
+    private static Snapshot TabTo(GameProcess game, string name)
+    {
+        for (var i = 0; i < 30; i++)
+        {
+            game.Keys("Tab");
+            var s = game.WaitFor(x => x.Focused.Length > 0, "a focused element");
+            if (s.Focused == name) return s;
+        }
+        throw new InvalidOperationException($"Tab never reached {name}");
+    }
+
+    [DisplayFact]
+    public void Keys_alone_reach_a_level_and_the_history_scrolls_by_wheel_page_keys_and_drag()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display);
+        game.WaitFor(x => x.Screen == 0 && x.Find("clickOffline") is { Interactable: true }, "the login screen");
+        game.Keys("Tab");
+        game.WaitFor(x => x.Focused == "nickname", "the focus on the first field");
+        game.Keys("shift+Tab");
+        game.WaitFor(x => x.Focused == "clickOffline", "the focus round to PLAY OFFLINE");
+        game.Keys("Return");
+        game.WaitForScreen(2);
+
+        TabTo(game, "Load4");
+        game.Keys("Return");
+        var s = game.WaitFor(x => x.Screen == 6 && x.Find("moveCount")?.Text == "MOVE 0 / 20", "level 4 with its move count");
+
+        // The wheels start on 1 2 3 4 5: every Enter is a move (one run in 15120 it cracks the code).
+        for (var i = 0; i < 19; i++) game.Keys("Return");
+        var h = WaitForScroll(game, x => x.Total == 19, "nineteen lines in the history");
+        Assert.Equal(h.Total - h.Visible, h.First);
+        Assert.True(h.First >= 3, $"{h.Visible} lines in view");
+        game.WaitFor(x => x.Find("moveCount")?.Text == "MOVE 19 / 20", "the move count");
+
+        var (x, y) = GameProcess.Centre(s, "codice");
+        game.Xdotool("mousemove", $"{x}", $"{y}", "click", "4"); // one notch of the wheel, up
+        var up = WaitForScroll(game, v => v.First == h.First - 3, "three lines back");
+
+        game.Keys("Page_Up");
+        var top = WaitForScroll(game, v => v.First == Math.Max(0, up.First - (v.Visible - 1)), "a page back");
+        Assert.Equal(0, top.First);
+
+        game.Xdotool("mousemove", $"{x}", $"{y}", "mousedown", "1", "sleep", "0.15", "mousemove", $"{x}", $"{y - 70}", "sleep", "0.25", "mouseup", "1");
+        var dragged = WaitForScroll(game, v => v.First > top.First, "the history dragged up");
+
+        game.Keys("Return"); // the last allowed move
+        var after = WaitForScroll(game, v => v.Total == 20, "the twentieth move");
+        Assert.True(dragged.First < after.First);
+        Assert.Equal(after.Total - after.Visible, after.First); // the newest line in view again
+    }
+}

@@ -1,0 +1,131 @@
+using Zintra.Game.Play;
+using Zintra.Game.State;
+using Zintra.Game.Tests.Support;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Game.Tests;
+
+/// The whole game by keyboard: Tab and Shift+Tab to any control, Enter and Space to press it,
+/// digits and arrows on the wheels.
+public class KeyboardTests
+{
+    private static string Focused(HeadlessHost host) => host.Loop.Input.Focused?.Name ?? "";
+
+    /// Tab until the focus is on the named control; it must come round before Tab has gone once
+    /// through the whole focus order.
+    private static void TabTo(HeadlessHost host, string name, bool back = false)
+    {
+        var stops = host.Loop.Input.FocusOrder().Count;
+        for (var i = 0; i <= stops && Focused(host) != name; i++) host.Press(Key.Tab, shift: back);
+        Assert.Equal(name, Focused(host));
+    }
+
+    [Fact]
+    public void From_the_login_screen_to_a_won_offline_level_with_Tab_Enter_and_digits()
+    {
+        using var host = TestGame.Start();
+        host.Press(Key.Tab);
+        Assert.Equal("nickname", Focused(host)); // reading order: the first field first
+        host.Press(Key.Tab, shift: true);
+        Assert.Equal("clickOffline", Focused(host)); // back round to the last control
+        host.Press(Key.Enter);
+        host.Wait(0.5);
+        Assert.Equal(ScreenIndex.LevelMenu, host.Screen);
+
+        TabTo(host, "Load1");
+        host.Press(Key.Enter);
+        host.Wait(0.5);
+        Assert.Equal(ScreenIndex.Level1, host.Screen);
+
+        var code = host.Controller<SinglePlayerLevel>().codiceSegreto;
+        host.Keys(code[..1]);           // nothing focused: the first wheel takes the digit
+        Assert.Equal("wheel1", Focused(host));
+        host.Press(Key.Tab);
+        Assert.Equal("wheel2", Focused(host));
+        host.Keys(code[1..]);
+        host.Press(Key.Enter);          // on a wheel, Enter is the screen's ENTER
+        Assert.True(host.Shown("endPanel"));
+        Assert.StartsWith("CONGRATS!", host.Text("endText"));
+
+        host.Press(Key.Enter);          // the end panel's default: MENU
+        host.Wait(0.5);
+        Assert.Equal(ScreenIndex.LevelMenu, host.Screen);
+    }
+
+    [Theory]
+    [InlineData("Load0", ScreenIndex.Practice)]
+    [InlineData("Load1", ScreenIndex.Level1)]
+    [InlineData("Load2", ScreenIndex.Level2)]
+    [InlineData("Load3", ScreenIndex.Level3)]
+    [InlineData("Load4", ScreenIndex.Level4)]
+    [InlineData("LoadAllenamento", ScreenIndex.Level3)]
+    public void Every_level_of_the_menu_opens_with_Tab_and_Enter(string button, int screen)
+    {
+        using var host = ScreenTour.Arrive(ScreenIndex.LevelMenu, offline: true);
+        TabTo(host, button);
+        host.Press(Key.Enter);
+        host.Wait(0.5);
+        Assert.Equal(screen, host.Screen);
+    }
+
+    [Fact]
+    public void Space_and_Enter_press_a_focused_switch_or_button_and_Enter_on_a_field_presses_the_default()
+    {
+        using var host = ScreenTour.Arrive(ScreenIndex.SignUp);
+        TabTo(host, "toggle");
+        host.Press(Key.Space);
+        Assert.True(host.Find<Switch>("toggle").IsOn);
+        Assert.Equal("", host.Find<InputField>("nickname").Text); // the space typed nothing
+        host.Press(Key.Enter);
+        Assert.False(host.Find<Switch>("toggle").IsOn);
+        host.Press(Key.Space);
+
+        TabTo(host, "nickname", back: true);
+        host.Keys("newcomer");
+        host.Press(Key.Tab);
+        host.Keys("pw");
+        host.Press(Key.Enter);
+        Assert.True(host.Shown("signIn"));
+        Assert.Equal("clickAccedi", host.Loop.Input.FocusOrder().Single().Name); // the welcome panel holds the keys
+    }
+
+    [Fact]
+    public void Escape_then_Enter_on_the_leave_panel_keeps_playing_for_the_stake()
+    {
+        using var host = ScreenTour.Arrive(ScreenIndex.Level2);
+        var level = host.Controller<SinglePlayerLevel>();
+        var code = level.codiceSegreto;
+        host.Guess(Moves.WrongGuesses(code, 3).First());
+
+        host.Press(Key.Escape);
+        Assert.True(host.Shown("exitPanel"));
+        Assert.Equal("closeExitPanel", Focused(host)); // on the choice that keeps the stake
+        host.Press(Key.Enter);
+        host.Wait(1);
+        Assert.False(host.Shown("exitPanel"));
+        Assert.Equal(ScreenIndex.Level2, host.Screen);
+        Assert.Equal("wheel3", Focused(host)); // the focus is back where it was
+
+        // Still in the game the stake was paid for: cracking the code pays.
+        host.Guess(code);
+        Assert.Contains("YOU EARNED 10 STARS.", host.Text("endText"));
+    }
+
+    [Fact]
+    public void A_panel_opened_over_a_screen_takes_the_keys_and_gives_them_back()
+    {
+        using var host = ScreenTour.Arrive(ScreenIndex.Home);
+        TabTo(host, "OnClickTutorial");
+        host.Press(Key.Enter);
+        Assert.True(host.Shown("TutoPanel"));
+        var inPanel = host.Loop.Input.FocusOrder().Select(e => e.Name).ToArray();
+        Assert.Equal(["OnClickCambiaLingua", "OnClickCloseTuto"], inPanel);
+        host.Press(Key.Tab);
+        host.Press(Key.Tab);
+        host.Press(Key.Enter);
+        Assert.False(host.Shown("TutoPanel"));
+        Assert.Equal("OnClickTutorial", Focused(host));
+    }
+}

@@ -1,0 +1,163 @@
+using Zintra.Game.Accounts;
+using Zintra.Game.Menus;
+using Zintra.Game.Online;
+using Zintra.Game.Play;
+using Zintra.Game.ScreenDesigns;
+using Zintra.Game.State;
+using Zintra.Platform.Ads;
+using Zintra.Platform.Engine;
+using Zintra.Platform.Hosting;
+using Zintra.Platform.Ui;
+
+namespace Zintra.Game.Tests.Support;
+
+/// One panel the tour opens: on which screen, and the player's steps that open it there. A
+/// stop may script the server or arrange the run before the screen opens.
+public sealed record TourStop(int Screen, string Panel, Action<HeadlessHost> Open,
+    Action<ScriptedServer>? Script = null, Action? Arrange = null, bool Offline = false)
+{
+    public string Key => $"{Screen}:{Panel}";
+    public override string ToString() => Key;
+}
+
+/// Every screen of the catalog and every panel that can be opened on it, reached as a returning
+/// signed-in player reaches them. A new screen joins the tour by being in the catalog; a new
+/// panel by a line in Panels.
+public static class ScreenTour
+{
+    public const string Player = "ada";
+    /// A matchmaking room number: 20 digits, the longest room name a duel shows.
+    public const string Room = "12345678912345678912";
+    public const string Code = "4829";
+    /// Ads load after this, so a stop that plays a few moves first still sees its own panel.
+    public const double AdDelay = 30;
+
+    public static readonly TourStop[] Panels =
+    [
+        new(ScreenIndex.Login, "SigninForm", h => h.Click("SigninFormActive")),
+        new(ScreenIndex.Home, "infoPanel", h => h.Click("OnClickInfo")),
+        new(ScreenIndex.Home, "TutoPanel", h => h.Click("OnClickTutorial")),
+        new(ScreenIndex.Home, "SfidaPanel", h => h.Click("sfida")),
+        new(ScreenIndex.Home, "bannerAd", h => h.StepUntil(() => h.Shown("bannerAd"), what: "the banner")),
+        new(ScreenIndex.LevelMenu, "TutoPanel", h => h.Click("OnClickTutorial"), Offline: true),
+        new(ScreenIndex.LevelMenu, "Points", h => h.Click("OnClickPoints")),
+        new(ScreenIndex.LevelMenu, "interstitialAd", h => { h.Wait(AdDelay + 0.1); h.Click("LoadHome"); }),
+        .. Level(ScreenIndex.Level1), .. Level(ScreenIndex.Level2), .. Level(ScreenIndex.Level3), .. Level(ScreenIndex.Level4),
+        new(ScreenIndex.Duel, "endPanel won", h => h.Guess(Code)),
+        new(ScreenIndex.Duel, "endPanel lost", h => h.Step(), Script: s => s.Reply("/Check.php", "7")),
+        new(ScreenIndex.Duel, "endPanel board", h => { h.Guess(Code); h.Click("clickViewBoard"); }),
+        new(ScreenIndex.Duel, "endPanel2", h => { h.Guess(Code); h.Click("clickNext"); }),
+        new(ScreenIndex.Duel, "endPanel2 board", h => { h.Guess(Code); h.Click("clickNext"); h.Click("clickViewBoard"); }),
+        new(ScreenIndex.Duel, "interstitialAd", h => { h.Wait(AdDelay + 0.1); h.Guess(Code); }),
+        new(ScreenIndex.Duel, "rewardedAdView", h => { h.Wait(AdDelay + 0.1); h.Guess(Code); h.Click("closeAd"); h.Click("clickNext"); h.Click("clickReward"); }),
+        new(ScreenIndex.Duel, "badCodePanel", h => h.Step(), Arrange: () => Friendly.codice = "11"),
+        new(ScreenIndex.SignUp, "PolicyPanel", h => h.Click("clickPolicy")),
+        new(ScreenIndex.SignUp, "signIn", SignUp),
+        new(ScreenIndex.SignUp, "loginPanel", h => { SignUp(h); h.Click("clickAccedi"); h.Wait(0.5); }),
+        new(ScreenIndex.Practice, "endPanel", h => h.Guess(h.Controller<Livello0>().codiceSegreto)),
+        new(ScreenIndex.Multiplayer, "attesaAvversarioPanel random", h => h.Click("Load4")),
+        new(ScreenIndex.Multiplayer, "trovatoAvversarioPanel", h => { h.Click("Load4"); h.Wait(2.1); h.StepUntil(() => h.Shown("trovatoAvversarioPanel"), what: "the opponent"); },
+            Script: s => s.Reply("/CheckAvversario.php", "marta")),
+        new(ScreenIndex.Multiplayer, "attesaAvversarioPanel room", h => { h.Type("createField", "sunday"); h.Click("Create"); }),
+    ];
+
+    private static TourStop[] Level(int screen) =>
+    [
+        new(screen, "endPanel won", h => h.Guess(LevelCode(h))),
+        new(screen, "endPanel lost", h => { foreach (var g in Moves.WrongGuesses(LevelCode(h), LevelCode(h).Length).Take(Limit(h))) h.Guess(g); }),
+        new(screen, "endPanel board", h => { h.Guess(LevelCode(h)); h.Click("clickViewBoard"); }),
+        new(screen, "exitPanel", h => h.Click("LoadMenu")),
+        new(screen, "interstitialAd", h => { h.Wait(AdDelay + 0.1); h.Guess(LevelCode(h)); }),
+    ];
+
+    private static string LevelCode(HeadlessHost h) => h.Controller<SinglePlayerLevel>().codiceSegreto;
+    private static int Limit(HeadlessHost h) => h.Controller<SinglePlayerLevel>().Play.MoveLimit;
+
+    private static void SignUp(HeadlessHost h)
+    {
+        h.Click("toggle");
+        h.Type("nickname", "newcomer");
+        h.Type("password", "pw");
+        h.Click("click");
+    }
+
+    /// The leaderboard as the server sends it: a hundred players, the sample player 40th.
+    public static string Leaderboard() =>
+        string.Concat(Enumerable.Range(1, 100).Select(i => $"{i} {(i == 40 ? Player : "player" + i)} {1000 - i * 9}\n"));
+
+    /// The tour's replies; a stop's own script goes first, so its replies come before these.
+    public static ScriptedServer Server(Action<ScriptedServer>? first = null)
+    {
+        var server = new ScriptedServer();
+        first?.Invoke(server);
+        return server.Reply("/Punti.php", "128").Reply("/Ranking.php", "#40 of 100").Reply("/Leaderboard.php", Leaderboard())
+        .Hold("/Check.php").Reply("/checkUsername.php", "OK").Reply("/signin.php", "Success")
+        .Reply("/activeRooms.php", "").Reply("/Partita.php", "OK").Hold("/CheckAvversario.php")
+        .Reply("/Stelle.php", "42").Reply("/prendiCodice.php", Code);
+    }
+
+    /// A host on the screen, the run as a returning signed-in player (or an offline one) brings it.
+    public static HeadlessHost Arrive(int screen, ScriptedServer? server = null, bool offline = false, Action? arrange = null)
+    {
+        var host = TestGame.Start(server ?? Server(), ads: clock => new LocalAdsPlatform(clock, AdDelay));
+        host.Services.Prefs.SetInt(Player, 128);
+        host.Run(() =>
+        {
+            Login.Nickname = Player;
+            Login.indietro = offline ? 0 : 1;
+            MenuLivelli.online = offline ? 0 : 1;
+            Home.p = 128;
+            Menus.Leaderboard.Keep(Leaderboard());
+            Friendly.join = Room;
+            Friendly.codice = Code;
+            arrange?.Invoke();
+        });
+        host.Open(screen);
+        host.Step(2);
+        return host;
+    }
+
+    public static HeadlessHost Visit(TourStop stop)
+    {
+        var host = Arrive(stop.Screen, Server(stop.Script), stop.Offline, stop.Arrange);
+        stop.Open(host);
+        host.Step();
+        return host;
+    }
+
+    /// What stops a player from seeing or reaching a control: two controls on top of each
+    /// other, one cut by the canvas edge, one under something drawn above it, one the keys cannot
+    /// reach, one under a banner.
+    public static List<string> Faults(HeadlessHost host)
+    {
+        var input = host.Loop.Input;
+        var roots = new[] { host.Loop.Canvas! }.Concat(host.Loop.Overlays).ToList();
+        var controls = roots.SelectMany(r => r.Descendants())
+            .Where(e => e is Button { Parent: not Wheel } or InputField or Switch or Wheel && input.IsReachable(e)).ToList();
+        var faults = new List<string>();
+        var canvas = new Rect(0, 0, Canvas.Width, Canvas.Height);
+        var focusable = input.FocusOrder();
+        for (var i = 0; i < controls.Count; i++)
+        {
+            var a = controls[i];
+            var r = a.AbsoluteRect;
+            if (r.X < 0 || r.Y < 0 || r.X + r.W > canvas.W || r.Y + r.H > canvas.H) faults.Add($"{Describe(a)} is cut by the canvas edge");
+            for (var j = i + 1; j < controls.Count; j++)
+                if (Overlap(r, controls[j].AbsoluteRect)) faults.Add($"{Describe(a)} and {Describe(controls[j])} overlap");
+            var hit = input.HitTest(r.X + r.W / 2, r.Y + r.H / 2);
+            if (hit != a && hit?.Parent != a) faults.Add($"{Describe(a)} is covered: a click on its middle lands on {(hit == null ? "nothing" : Describe(hit))}");
+            if (!focusable.Contains(a)) faults.Add($"{Describe(a)} cannot be reached by the keys");
+        }
+        foreach (var overlay in roots.Where(o => !o.BlocksInput && o.Visible))
+            foreach (var drawn in overlay.Descendants().OfType<Panel>().Where(p => p.Visible && p.Fill.A > 0))
+                foreach (var c in controls.Where(c => Overlap(c.AbsoluteRect, drawn.AbsoluteRect)))
+                    faults.Add($"{Describe(c)} lies under {Describe(drawn)}");
+        return faults;
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        Math.Min(a.X + a.W, b.X + b.W) - Math.Max(a.X, b.X) > 0.01f && Math.Min(a.Y + a.H, b.Y + b.H) - Math.Max(a.Y, b.Y) > 0.01f;
+
+    private static string Describe(Element e) =>
+        $"{e.Kind} '{(e.Name.Length > 0 ? e.Name : (e as Button)?.Caption.Text)}' at {e.AbsoluteRect}";
+}
