@@ -6,14 +6,17 @@ namespace Zintra.Server.Bench;
 
 internal sealed record DuelResult(
     int Duels, int Seconds, double HoldSeconds, double FinishWithin, string Storage, int Instances, TimeSpan SetupTime,
-    double[] FromSendMs, double[] FromAckMs, int Failed, int Wrong, int Unanswered, long ChecksInWindow,
+    double[] FromSendMs, double[] FromAckMs, double[] DuelPollFromSendMs, double[] DuelPollFromAckMs, double[] MoveMs,
+    int Failed, int Wrong, int Unanswered, long Checks, double ChecksPerPlayerMinute,
+    long DuelPolls, double DuelPollsPerPlayerMinute, long Moves, double MovesPerPlayerMinute,
     double ServerCpuCores, TimeSpan ServerCpuTime, double MemoryAtStartMiB, double PeakMemoryMiB);
 
 /// <summary>
 /// Many duels at once, played over HTTP as the game plays them. Every player signs up and logs in, half the pairs
-/// meet in a private room and half by matchmaking, and then both players of every duel poll /Check.php. At a random
-/// moment of the window one player of each duel sends its finished result and the deletion together; the time until
-/// the other player's poll brings the loss is what is measured.
+/// meet in a private room and half by matchmaking. In half the duels both players poll /Check.php; in the other half
+/// they hold /Duello.php instead and report each move with /Mossa.php (one every 3 to 8 s), and the time from a move's
+/// report to the opponent's answer is taken. At a random moment of the window one player of each duel sends its
+/// finished result and the deletion together; the time until the other player's poll brings the loss is measured.
 /// </summary>
 internal static class DuelBench
 {
@@ -52,7 +55,10 @@ internal static class DuelBench
                 matches.Add(new Duel(a, b, privateRoom,
                     privateRoom ? $"friends{d}" : RandomDigits(random, 20), SecretCode.Draw(),
                     random.Next(2) == 0 ? a : b, random.Next(1, 21),
-                    TimeSpan.FromSeconds(5 + spread * random.NextDouble())));
+                    TimeSpan.FromSeconds(5 + spread * random.NextDouble()))
+                {
+                    KnowsWhoIsThere = d % 4 >= 2,
+                });
             }
 
             var setup = Stopwatch.StartNew();
@@ -82,14 +88,25 @@ internal static class DuelBench
                 // Each pair opens its duel as soon as it has met; the window starts when every pair plays.
                 lock (polls)
                 {
-                    polls.Add(PollAsync(m, m.A, window, seconds, counters, stop.Token));
-                    polls.Add(PollAsync(m, m.B, window, seconds, counters, stop.Token));
+                    foreach (var player in new[] { m.A, m.B })
+                    {
+                        if (m.KnowsWhoIsThere)
+                        {
+                            polls.Add(DuelPollAsync(m, player, window, seconds, counters, stop.Token));
+                            polls.Add(ReportMovesAsync(m, player, window, seconds, new Random(random.Next()), stop.Token));
+                        }
+                        else
+                        {
+                            polls.Add(PollAsync(m, player, window, seconds, counters, stop.Token));
+                        }
+                    }
                 }
             }));
             var setupTime = setup.Elapsed;
             Console.Error.WriteLine($"{duels} duels playing after {setupTime.TotalSeconds:F1} s; window of {seconds} s");
 
             window.Start();
+            var windowStartedAt = Stopwatch.GetTimestamp();
             var cpuStart = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
             var memoryStart = servers.Sum(s => s.Memory.Now);
             var peak = memoryStart;
@@ -110,11 +127,23 @@ internal static class DuelBench
             var answered = matches.Where(m => m.AnsweredAt != 0).ToList();
             var wrong = counters.Wrong + answered.Count(m => m.LoserRead != m.Moves || m.AnsweredAt < m.SentAt);
             double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+            double[] Spread(bool knows, Func<Duel, long> from) =>
+                answered.Where(m => m.KnowsWhoIsThere == knows).Select(m => Ms(from(m), m.AnsweredAt)).Order().ToArray();
+            // Requests per minute of a player's time in its duel: from its first poll to its last, within the window.
+            var windowEndAt = windowStartedAt + Stopwatch.Frequency * seconds;
+            double PerMinute(Func<Player, long> count, bool knows)
+            {
+                var them = matches.Where(m => m.KnowsWhoIsThere == knows).SelectMany(m => new[] { m.A, m.B }).ToList();
+                var minutes = them.Sum(p => Math.Max(0, Ms(p.FirstPollAt, Math.Min(p.LastPollAt, windowEndAt)))) / 60_000;
+                return them.Sum(count) / minutes;
+            }
             return new DuelResult(duels, seconds, hold, spread, database is null ? "SQLite" : "PostgreSQL", servers.Count, setupTime,
-                answered.Select(m => Ms(m.SentAt, m.AnsweredAt)).Order().ToArray(),
-                answered.Select(m => Ms(m.AckedAt, m.AnsweredAt)).Order().ToArray(),
+                Spread(false, m => m.SentAt), Spread(false, m => m.AckedAt), Spread(true, m => m.SentAt), Spread(true, m => m.AckedAt),
+                counters.MoveMs.Order().ToArray(),
                 counters.Failed, wrong, duels - answered.Count,
-                counters.ChecksInWindow,
+                players.Sum(p => p.Checks), PerMinute(p => p.Checks, false),
+                players.Sum(p => p.DuelPolls), PerMinute(p => p.DuelPolls, true),
+                players.Sum(p => p.MovesSent), PerMinute(p => p.MovesSent, true),
                 cpu.TotalSeconds / elapsed.TotalSeconds, cpu, memoryStart, Math.Max(peak, servers.Sum(s => s.Memory.Peak)));
         }
         finally
@@ -201,13 +230,29 @@ internal static class DuelBench
     private static async Task PollAsync(Duel m, Player player, Stopwatch window, int seconds, Counters counters,
         CancellationToken stop)
     {
+        player.FirstPollAt = Stopwatch.GetTimestamp();
+        player.LastPollAt = long.MaxValue;
+        try
+        {
+            await CheckLoopAsync(m, player, window, seconds, counters, stop);
+        }
+        finally
+        {
+            player.LastPollAt = Stopwatch.GetTimestamp();
+        }
+    }
+
+    private static async Task CheckLoopAsync(Duel m, Player player, Stopwatch window, int seconds, Counters counters,
+        CancellationToken stop)
+    {
         while (!stop.IsCancellationRequested)
         {
             // The game stops polling once its player has cracked the code.
             if (player == m.Winner && m.Finished)
                 return;
-            if (window.IsRunning && window.Elapsed.TotalSeconds < seconds)
-                Interlocked.Increment(ref counters.ChecksInWindow);
+            // Every request up to the end of the window, the duel's first one (sent before the window opens) too.
+            if (!window.IsRunning || window.Elapsed.TotalSeconds < seconds)
+                player.Checks++;
             string? reply;
             try
             {
@@ -239,6 +284,97 @@ internal static class DuelBench
                 m.AnsweredAt = at;
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// A client that knows who is there: one /Duello.php held at a time, sent again with the answer it has, until the
+    /// loss arrives or its player has cracked the code. A move count seen in an answer times that move's report.
+    /// </summary>
+    private static async Task DuelPollAsync(Duel m, Player player, Stopwatch window, int seconds, Counters counters,
+        CancellationToken stop)
+    {
+        var opponent = player == m.A ? m.B : m.A;
+        string? seen = null;
+        var movesSeen = 0;
+        player.FirstPollAt = Stopwatch.GetTimestamp();
+        player.LastPollAt = long.MaxValue;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (player == m.Winner && m.Finished)
+                    return;
+                if (!window.IsRunning || window.Elapsed.TotalSeconds < seconds)
+                    player.DuelPolls++;
+                string? reply;
+                try
+                {
+                    reply = seen is null
+                        ? await player.TryPostAsync("/Duello.php", stop, ("room", m.Room), ("utente", player.Nickname))
+                        : await player.TryPostAsync("/Duello.php", stop, ("room", m.Room), ("utente", player.Nickname), ("visto", seen));
+                }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                {
+                    return;
+                }
+                var at = Stopwatch.GetTimestamp();
+                if (reply is null)
+                {
+                    await Task.Delay(500, CancellationToken.None);
+                    continue;
+                }
+                var words = reply.Split(' ');
+                if (words.Length != 3 || words[1] != opponent.Nickname || !int.TryParse(words[2], out var moves))
+                {
+                    counters.CheckThat(false);
+                    return;
+                }
+                switch (words[0])
+                {
+                    case "playing":
+                        for (; movesSeen < moves; movesSeen++)
+                            if (opponent.MoveSentAt.TryGetValue(movesSeen + 1, out var sentAt))
+                                counters.Move(Stopwatch.GetElapsedTime(sentAt, at).TotalMilliseconds);
+                        break;
+                    case "lost" when player != m.Winner:
+                        m.LoserRead = moves;
+                        m.AnsweredAt = at;
+                        return;
+                    case "won" when player == m.Winner:
+                        return;
+                    default:
+                        counters.CheckThat(false);
+                        return;
+                }
+                seen = reply;
+            }
+        }
+        finally
+        {
+            player.LastPollAt = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>One /Mossa.php a move, a move every 3 to 8 s, until the duel is decided or the window ends.</summary>
+    private static async Task ReportMovesAsync(Duel m, Player player, Stopwatch window, int seconds, Random random, CancellationToken stop)
+    {
+        var moves = 0;
+        try
+        {
+            while (!m.Finished && m.AnsweredAt == 0)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(3 + 5 * random.NextDouble()), stop);
+                if (m.Finished || (window.IsRunning && window.Elapsed.TotalSeconds >= seconds - 1))
+                    return;
+                moves++;
+                player.MoveSentAt[moves] = Stopwatch.GetTimestamp();
+                player.MovesSent++;
+                await player.TryPostAsync("/Mossa.php", stop, ("room", m.Room), ("utente", player.Nickname), ("mosse", moves.ToString()));
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
         }
     }
 
@@ -274,6 +410,7 @@ internal static class DuelBench
         public int Moves { get; } = moves;
         public TimeSpan FinishAt { get; } = finishAt;
         public volatile bool Finished;
+        public bool KnowsWhoIsThere { get; init; }
         public long SentAt;
         public long AckedAt;
         public long AnsweredAt;
@@ -284,7 +421,9 @@ internal static class DuelBench
     {
         public int Failed;
         public int Wrong;
-        public long ChecksInWindow;
+        public readonly System.Collections.Concurrent.ConcurrentBag<double> MoveMs = [];
+
+        public void Move(double ms) => MoveMs.Add(ms);
 
         public void CheckThat(bool right)
         {
@@ -310,6 +449,14 @@ internal static class DuelBench
         private string? cookie;
 
         public string Nickname { get; } = nickname;
+
+        // Each written by this player's own poll or move task only.
+        public long Checks;
+        public long DuelPolls;
+        public long MovesSent;
+        public long FirstPollAt;
+        public long LastPollAt;
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<int, long> MoveSentAt = new();
 
         public async Task SignUpAndLogInAsync()
         {

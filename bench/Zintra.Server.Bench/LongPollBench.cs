@@ -1,50 +1,74 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 
 namespace Zintra.Server.Bench;
 
 internal sealed record LongPollResult(
-    int Waiting, int Matched, int Seconds, double HoldSeconds,
-    double RequestsPerWaitingPlayerPerMinute, double ServerCpuCores, TimeSpan ServerCpuTime,
+    int Waiting, int Matched, int Seconds, double HoldSeconds, string Storage, int Instances, bool Http2, double StartSpreadMs,
+    double RequestsPerWaitingPlayerPerMinute, double SteadyRequestsPerMinute, double ServerCpuCores, TimeSpan ServerCpuTime,
     double PeakMemoryMiB, double MemoryAtStartMiB, double[] LatencyFromSendMs, double[] LatencyFromAckMs, int Errors);
 
 /// <summary>
-/// Players wait in rooms of their own, each sending /CheckAvversario.php again as soon as it is answered. During
-/// the window some of them get an opponent, whose registration is timed to the waiting player's answer.
+/// Players wait in rooms of their own, each sending /CheckAvversario.php again as soon as it is answered; every
+/// poller starts at the same moment, so their holds end together, as after a restart or a network blip. During the
+/// window some of them get an opponent, whose registration is timed to the waiting player's answer. With
+/// PostgreSQL, two instances share the database, half the waiting players on each, and every opponent registers
+/// on the other instance than the one holding the waiting player's poll.
 /// </summary>
 internal static class LongPollBench
 {
-    public static async Task<LongPollResult> RunAsync(int waiting, int matched, int seconds, double hold)
+    /// <param name="http2">The polls over cleartext HTTP/2, up to 100 to a connection, instead of a connection each: on a
+    /// machine that limits a process to fewer open files than there are players.</param>
+    public static async Task<LongPollResult> RunAsync(int waiting, int matched, int seconds, double hold, bool postgres, bool http2)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var database = postgres ? await PostgresDatabase.CreateAsync() : null;
+        var servers = new List<ServerProcess>();
+        var clients = new List<HttpClient>();
+        // The opponents are other players, on connections of their own: none waits behind a burst of polls.
+        var joinerClients = new List<HttpClient>();
         try
         {
-            var players = await Seeding.SeedAsync(folder, waiting + matched, "w");
+            var players = database is null
+                ? await Seeding.SeedAsync(folder, waiting + matched, "w")
+                : await Seeding.SeedPostgresAsync(database.ConnectionString, waiting + matched, "w");
             var waiters = players[..waiting];
             var joiners = players[waiting..];
-            await using var server = await ServerProcess.StartAsync(folder, hold);
-            using var http = new HttpClient(new SocketsHttpHandler
+            for (var i = 0; i < (database is null ? 1 : 2); i++)
             {
-                UseCookies = false,
-                MaxConnectionsPerServer = int.MaxValue,
-                PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
-            })
-            {
-                BaseAddress = server.BaseAddress,
-                Timeout = TimeSpan.FromSeconds(hold * 3 + 30),
-            };
+                servers.Add(await ServerProcess.StartAsync(folder, hold, database?.ServerEnvironment, http2));
+                HttpClient Client() => new(new SocketsHttpHandler
+                {
+                    UseCookies = false,
+                    MaxConnectionsPerServer = int.MaxValue,
+                    PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5),
+                    EnableMultipleHttp2Connections = true,
+                })
+                {
+                    BaseAddress = servers[i].BaseAddress,
+                    Timeout = TimeSpan.FromSeconds(hold * 3 + 30),
+                    DefaultRequestVersion = http2 ? System.Net.HttpVersion.Version20 : System.Net.HttpVersion.Version11,
+                    DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
+                };
+                clients.Add(Client());
+                joinerClients.Add(Client());
+            }
             var rooms = waiters.Select((_, i) => $"9{i:D19}").ToArray();
             var errors = 0;
 
-            async Task<string> PostAsync(SeededPlayer player, string path, string body, CancellationToken ct = default)
+            async Task<string> PostAsync(int server, SeededPlayer player, string path, string body, CancellationToken ct = default,
+                bool joiner = false)
             {
+                var client = (joiner ? joinerClients : clients)[server];
                 using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
                 {
                     Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
                 };
                 request.Headers.Add("Cookie", player.Cookie);
-                using var response = await http.SendAsync(request, ct);
+                request.Version = client.DefaultRequestVersion;
+                request.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
+                using var response = await client.SendAsync(request, ct);
                 var text = await response.Content.ReadAsStringAsync(ct);
                 if (!response.IsSuccessStatusCode)
                 {
@@ -54,6 +78,8 @@ internal static class LongPollBench
                 return text;
             }
 
+            int ServerOf(int waiter) => waiter % servers.Count;
+
             using (var gate = new SemaphoreSlim(64))
             {
                 await Task.WhenAll(waiters.Select(async (player, i) =>
@@ -61,7 +87,7 @@ internal static class LongPollBench
                     await gate.WaitAsync();
                     try
                     {
-                        await PostAsync(player, "/Partita.php", $"room={rooms[i]}&utente={player.Nickname}&punteggio=0&level=4");
+                        await PostAsync(ServerOf(i), player, "/Partita.php", $"room={rooms[i]}&utente={player.Nickname}&punteggio=0&level=4");
                     }
                     finally
                     {
@@ -69,32 +95,46 @@ internal static class LongPollBench
                     }
                 }));
             }
-            Console.Error.WriteLine($"{waiting} rooms registered; polling for {seconds} s");
+            Console.Error.WriteLine($"{waiting} rooms registered on {servers.Count} instance(s); polling for {seconds} s");
 
-            var window = Stopwatch.StartNew();
-            var windowEnd = TimeSpan.FromSeconds(seconds);
             using var stop = new CancellationTokenSource();
             var answeredAt = new long[waiting];
             var pollsInWindow = new int[waiting];
-            var cpuStart = server.CpuTime;
-            var memoryStart = server.Memory.Now;
+            var firstSentAt = new long[waiting];
+            var lastSentAt = new long[waiting];
+            var cpuStart = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
+            var memoryStart = servers.Max(s => s.Memory.Now);
             var peak = memoryStart;
 
+            // Every poller starts at the same moment: they wait on one gate, opened at once.
+            var startLine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var window = new Stopwatch();
+            var windowEnd = TimeSpan.FromSeconds(seconds);
             var pollers = waiters.Select((player, i) => Task.Run(async () =>
             {
                 var body = $"room={rooms[i]}&utente={player.Nickname}&level=4";
+                await startLine.Task;
+                firstSentAt[i] = Stopwatch.GetTimestamp();
                 while (!stop.IsCancellationRequested)
                 {
                     if (window.Elapsed < windowEnd)
+                    {
                         pollsInWindow[i]++;
+                        lastSentAt[i] = Stopwatch.GetTimestamp();
+                    }
                     string reply;
                     try
                     {
-                        reply = await PostAsync(player, "/CheckAvversario.php", body, stop.Token);
+                        reply = await PostAsync(ServerOf(i), player, "/CheckAvversario.php", body, stop.Token);
                     }
                     catch (OperationCanceledException) when (stop.IsCancellationRequested)
                     {
                         return;
+                    }
+                    catch (Exception e) when (e is HttpRequestException or InvalidOperationException)
+                    {
+                        await Task.Delay(500);
+                        continue;
                     }
                     if (reply != "0")
                     {
@@ -103,8 +143,11 @@ internal static class LongPollBench
                     }
                 }
             })).ToArray();
+            await Task.Delay(500);
+            window.Start();
+            startLine.SetResult();
 
-            // The opponents arrive spread over the window, away from its edges.
+            // The opponents arrive spread over the window, away from its edges, on the other instance.
             var sentAt = new long[matched];
             var ackedAt = new long[matched];
             var joins = joiners.Select((player, j) => Task.Run(async () =>
@@ -114,32 +157,43 @@ internal static class LongPollBench
                 if (wait > TimeSpan.Zero)
                     await Task.Delay(wait);
                 sentAt[j] = Stopwatch.GetTimestamp();
-                await PostAsync(player, "/Partita.php", $"room={rooms[j]}&utente={player.Nickname}&punteggio=0&level=4");
+                await PostAsync((ServerOf(j) + 1) % servers.Count, player, "/Partita.php",
+                    $"room={rooms[j]}&utente={player.Nickname}&punteggio=0&level=4", joiner: true);
                 ackedAt[j] = Stopwatch.GetTimestamp();
             })).ToArray();
 
             while (window.Elapsed < windowEnd)
             {
                 await Task.Delay(500);
-                peak = Math.Max(peak, server.Memory.Now);
+                peak = Math.Max(peak, servers.Max(s => s.Memory.Now));
             }
-            var cpu = server.CpuTime - cpuStart;
+            var cpu = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime) - cpuStart;
             var elapsed = window.Elapsed;
             await Task.WhenAll(joins);
-            stop.Cancel();
+            await stop.CancelAsync();
             await Task.WhenAll(pollers);
 
             var unmatched = Enumerable.Range(matched, waiting - matched).ToArray();
             var perMinute = unmatched.Sum(i => pollsInWindow[i]) / (double)unmatched.Length / elapsed.TotalMinutes;
+            // The same without the window's edges: polls after the first, over the time from the first to the last.
+            var steady = unmatched.Sum(i => pollsInWindow[i] - 1)
+                / unmatched.Sum(i => Stopwatch.GetElapsedTime(firstSentAt[i], lastSentAt[i]).TotalMinutes);
             double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
-            return new LongPollResult(waiting, matched, seconds, hold, perMinute,
-                cpu.TotalSeconds / elapsed.TotalSeconds, cpu, Math.Max(peak, server.Memory.Peak), memoryStart,
-                Enumerable.Range(0, matched).Select(j => Ms(sentAt[j], answeredAt[j])).Order().ToArray(),
-                Enumerable.Range(0, matched).Select(j => Ms(ackedAt[j], answeredAt[j])).Order().ToArray(),
+            var spread = Ms(firstSentAt.Min(), firstSentAt.Max());
+            return new LongPollResult(waiting, matched, seconds, hold, database is null ? "SQLite" : "PostgreSQL", servers.Count, http2, spread,
+                perMinute, steady, cpu.TotalSeconds / elapsed.TotalSeconds, cpu, Math.Max(peak, servers.Max(s => s.Memory.Peak)), memoryStart,
+                Enumerable.Range(0, matched).Select(j => answeredAt[j] == 0 ? double.PositiveInfinity : Ms(sentAt[j], answeredAt[j])).Order().ToArray(),
+                Enumerable.Range(0, matched).Select(j => answeredAt[j] == 0 ? double.PositiveInfinity : Ms(ackedAt[j], answeredAt[j])).Order().ToArray(),
                 errors);
         }
         finally
         {
+            foreach (var client in clients.Concat(joinerClients))
+                client.Dispose();
+            foreach (var server in servers)
+                await server.DisposeAsync();
+            if (database is not null)
+                await database.DropAsync();
             Directory.Delete(folder, recursive: true);
         }
     }

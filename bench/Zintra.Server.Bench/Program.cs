@@ -3,11 +3,12 @@ using Zintra.Server.Bench;
 
 // Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|daily|ranking|all]
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
-//   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--seed N]
+//   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--http2] [--seed N]
 //   ranking: [--players 1000,100000,1000000] [--totals spread|few]
-// --postgres: the duels or the daily games on two server instances sharing a PostgreSQL database named by
-// ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite; for ranking, PostgreSQL as
-// well as SQLite.
+// --postgres: the long-poll run, the duels or the daily games on two server instances sharing a PostgreSQL database
+// named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite; for ranking,
+// PostgreSQL as well as SQLite. --http2: the long-poll run's polls over cleartext HTTP/2, many to a connection (for
+// more players than a process may open files).
 // Loopback only; every phase has a fixed length. Figures go to stdout as Markdown.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -42,16 +43,19 @@ if (mode is "longpoll" or "all")
 {
     var r = await LongPollBench.RunAsync(
         int.Parse(Option("waiting", "2000")), int.Parse(Option("matched", "200")),
-        int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")));
-    Console.WriteLine($"## Long-polling ({r.Waiting} players waiting {r.Seconds} s, hold {r.HoldSeconds} s, {r.Matched} of them matched during the window)");
+        int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")), args.Contains("--postgres"), args.Contains("--http2"));
+    var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, half the players on each, every opponent on the other";
+    var transport = r.Http2 ? "HTTP/2, up to 100 polls a connection" : "HTTP/1.1, a connection each";
+    Console.WriteLine($"## Long-polling ({r.Waiting} players waiting {r.Seconds} s, all starting together; {where}; {transport}; hold {r.HoldSeconds} s; {r.Matched} of them matched during the window)");
     Console.WriteLine();
     Console.WriteLine("| measure | value |");
     Console.WriteLine("|---|---|");
-    Console.WriteLine($"| `/CheckAvversario.php` requests per waiting player per minute | {r.RequestsPerWaitingPlayerPerMinute:F2} |");
+    Console.WriteLine($"| first polls sent within | {r.StartSpreadMs:F0} ms |");
+    Console.WriteLine($"| `/CheckAvversario.php` requests per waiting player per minute: sent in the window / between a player's first and last | {r.RequestsPerWaitingPlayerPerMinute:F2} / {r.SteadyRequestsPerMinute:F2} |");
     Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
-    Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
-    Console.WriteLine($"| second registration sent -> waiting player answered: median / p95 / max | {Percentile(r.LatencyFromSendMs, 0.5)} / {Percentile(r.LatencyFromSendMs, 0.95)} / {Percentile(r.LatencyFromSendMs, 1)} |");
-    Console.WriteLine($"| second registration acknowledged -> waiting player answered: median / p95 / max | {Percentile(r.LatencyFromAckMs, 0.5)} / {Percentile(r.LatencyFromAckMs, 0.95)} / {Percentile(r.LatencyFromAckMs, 1)} |");
+    Console.WriteLine($"| server resident memory (largest instance): at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
+    Console.WriteLine($"| second registration sent -> waiting player answered: median / p95 / p99 / max | {Percentile(r.LatencyFromSendMs, 0.5)} / {Percentile(r.LatencyFromSendMs, 0.95)} / {Percentile(r.LatencyFromSendMs, 0.99)} / {Percentile(r.LatencyFromSendMs, 1)} |");
+    Console.WriteLine($"| second registration acknowledged -> waiting player answered: median / p95 / p99 / max | {Percentile(r.LatencyFromAckMs, 0.5)} / {Percentile(r.LatencyFromAckMs, 0.95)} / {Percentile(r.LatencyFromAckMs, 0.99)} / {Percentile(r.LatencyFromAckMs, 1)} |");
     Console.WriteLine($"| failed requests | {r.Errors} |");
     Console.WriteLine();
 }
@@ -70,7 +74,11 @@ if (mode is "duels" or "all")
     Console.WriteLine("|---|---|");
     Console.WriteLine($"| winner's `/AggiornaPartita.php` sent -> loser's `/Check.php` answered: median / p95 / p99 / max | {Spread(r.FromSendMs)} |");
     Console.WriteLine($"| winner's `/AggiornaPartita.php` acknowledged -> loser's `/Check.php` answered: median / p95 / p99 / max | {Spread(r.FromAckMs)} |");
-    Console.WriteLine($"| `/Check.php` requests sent in the window (a poll is held up to {r.HoldSeconds} s) | {r.ChecksInWindow} ({r.ChecksInWindow / (2.0 * r.Duels):F2} a player) |");
+    Console.WriteLine($"| winner's `/AggiornaPartita.php` sent -> loser's `/Duello.php` answered `lost`: median / p95 / p99 / max | {Spread(r.DuelPollFromSendMs)} |");
+    Console.WriteLine($"| winner's `/AggiornaPartita.php` acknowledged -> loser's `/Duello.php` answered `lost`: median / p95 / p99 / max | {Spread(r.DuelPollFromAckMs)} |");
+    Console.WriteLine($"| `/Mossa.php` sent -> opponent's `/Duello.php` answered with the count ({r.MoveMs.Length} moves): median / p95 / p99 / max | {Spread(r.MoveMs)} |");
+    Console.WriteLine($"| `/Check.php` requests, the first of each duel included (a poll is held up to {r.HoldSeconds} s) | {r.Checks} ({r.ChecksPerPlayerMinute:F2} a player a minute) |");
+    Console.WriteLine($"| `/Duello.php` requests / `/Mossa.php` requests | {r.DuelPolls} ({r.DuelPollsPerPlayerMinute:F2} a player a minute) / {r.Moves} ({r.MovesPerPlayerMinute:F2} a player a minute) |");
     Console.WriteLine($"| failed requests / wrong answers / losers never answered | {r.Failed} / {r.Wrong} / {r.Unanswered} |");
     Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
     Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");

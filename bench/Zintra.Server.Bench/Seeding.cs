@@ -1,5 +1,7 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
+using Dapper;
+using Npgsql;
 using Zintra.Server.Accounts;
 using Zintra.Server.Rooms;
 using Zintra.Server.Storage;
@@ -38,5 +40,35 @@ internal static class Seeding
             players.Add(new SeededPlayer(nickname, $"{SessionService.CookieName}={Base64Url.EncodeToString(token)}"));
         }
         return players;
+    }
+
+    /// <summary>The same players in a PostgreSQL database, written in two statements.</summary>
+    public static async Task<List<SeededPlayer>> SeedPostgresAsync(string connectionString, int count, string prefix)
+    {
+        var store = new PostgresGameStore(NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(connectionString)), new RoomSignals());
+        try
+        {
+            await store.InitializeAsync(default);
+            var hash = AccountService.Hasher.HashPassword(new PlayerAccount(), "bench-password");
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var names = Enumerable.Range(0, count).Select(i => $"{prefix}{i:D5}").ToArray();
+            var tokens = names.Select(_ => RandomNumberGenerator.GetBytes(32)).ToArray();
+            await using var connection = await store.DataSource.OpenConnectionAsync();
+            // As sign-ups leave them: each name with its key, every player counted at 0 stars.
+            await connection.ExecuteAsync(
+                "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
+                "SELECT n, k, @hash, 0, @now FROM unnest(@names, @keys) AS t(n, k)",
+                new { hash, now, names, keys = names.Select(Nickname.Key).ToArray() });
+            foreach (var fill in StarCounts.FillSql())
+                await connection.ExecuteAsync(fill);
+            await connection.ExecuteAsync(
+                "INSERT INTO sessions (token_hash, nickname, created_at, expires_at) SELECT h, n, @now, @until FROM unnest(@hashes, @names) AS t(h, n)",
+                new { now, until = now + 86_400_000, hashes = tokens.Select(SessionService.Hash).ToArray(), names });
+            return names.Select((n, i) => new SeededPlayer(n, $"{SessionService.CookieName}={Base64Url.EncodeToString(tokens[i])}")).ToList();
+        }
+        finally
+        {
+            await store.DisposeAsync();
+        }
     }
 }

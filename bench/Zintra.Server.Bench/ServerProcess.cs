@@ -18,8 +18,9 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     /// <param name="environment">Settings given as environment variables (Section__Key), for secrets
     /// such as a connection string, which must not show in the process list.</param>
+    /// <param name="http2">Cleartext HTTP/2 only (prior knowledge), so that many polls share a connection.</param>
     public static async Task<ServerProcess> StartAsync(string dataFolder, double holdSeconds,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, bool http2 = false)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -38,6 +39,8 @@ internal sealed class ServerProcess : IAsyncDisposable
                      "--Logging:LogLevel:Default=Warning",
                  })
             start.ArgumentList.Add(argument);
+        if (http2)
+            start.ArgumentList.Add("--Kestrel:EndpointDefaults:Protocols=Http2");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             start.Environment[key] = value;
         var process = Process.Start(start)!;
@@ -59,6 +62,11 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.BeginErrorReadLine();
         var server = new ServerProcess(process, await listening.WaitAsync(process, TimeSpan.FromSeconds(30)));
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        if (http2)
+        {
+            http.DefaultRequestVersion = System.Net.HttpVersion.Version20;
+            http.DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact;
+        }
         for (var i = 0; i < 300; i++)
         {
             try

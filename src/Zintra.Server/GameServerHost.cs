@@ -26,7 +26,7 @@ namespace Zintra.Server;
 /// var baseAddress = server.BaseAddress;     // e.g. http://127.0.0.1:41873/
 /// </code>
 /// Settings are the server's configuration keys (Storage:Provider, ConnectionStrings:Game, LongPoll:HoldSeconds,
-/// Rooms:ListingTimeoutSeconds, RateLimit:AccountPermitsPerMinute, RateLimit:AccountFailuresPerWindow,
+/// Rooms:ListingTimeoutSeconds, Rooms:GoneAfterSeconds, RateLimit:AccountPermitsPerMinute, RateLimit:AccountFailuresPerWindow,
 /// RateLimit:AccountFailureWindowSeconds, Storage:TimeoutSeconds, Metrics:Enabled, Metrics:AllowRemote, Daily:Key, Urls,
 /// Kestrel:...); the given ones win over
 /// appsettings.json, environment variables and the command line. A bad setting throws <see cref="InvalidSettingException"/>.
@@ -119,12 +119,16 @@ public static class GameServerHost
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<RoomSignals>();
         services.AddSingleton<LongPoll>();
+        services.AddSingleton<Presence>();
+        services.AddSingleton<RoomReadCache>();
         if (settings.Provider == StorageProvider.Postgres)
         {
             services.AddSingleton(sp => new PostgresGameStore(
                 NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(settings.ConnectionString, settings.StorageTimeout)),
                 sp.GetRequiredService<RoomSignals>(), sp.GetRequiredService<StorageMonitor>()));
             services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
+            services.AddSingleton<PostgresPresenceShare>();
+            services.AddSingleton<IPresenceShare>(sp => sp.GetRequiredService<PostgresPresenceShare>());
         }
         else
         {
@@ -133,17 +137,22 @@ public static class GameServerHost
                 : settings.ConnectionString;
             services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>(),
                 sp.GetRequiredService<StorageMonitor>()));
+            services.AddSingleton<IPresenceShare, NoPresenceShare>();
         }
         services.AddSingleton(sp => (IPlayedGames)sp.GetRequiredService<IGameStore>());
         // First hosted service: the schema is in place before anything else starts, Kestrel included.
         services.AddHostedService<StorageInitializer>();
         if (settings.Provider == StorageProvider.Postgres)
+        {
             services.AddHostedService<PostgresRoomListener>();
+            services.AddHostedService(sp => sp.GetRequiredService<PostgresPresenceShare>());
+        }
         services.AddHostedService<Sweeper>();
 
         services.AddSingleton<AccountService>();
         services.AddSingleton<SessionService>();
         services.AddSingleton<MatchService>();
+        services.AddSingleton<DuelService>();
         services.AddSingleton<LeaderboardCache>();
 
         services.AddRateLimiter(options =>
@@ -213,6 +222,7 @@ public static class GameServerHost
         app.MapStarEndpoints();
         app.MapRoomEndpoints();
         app.MapDuelEndpoints();
+        app.MapPresenceEndpoints();
         app.MapDailyEndpoints();
         app.MapPlayedGameEndpoints();
     }

@@ -22,6 +22,9 @@ internal sealed record ServerSettings
 
     public required TimeSpan Hold { get; init; }
     public required TimeSpan ListingTimeout { get; init; }
+
+    /// <summary>How long after its last poll ended a duel player whose polls stopped counts as gone.</summary>
+    public required TimeSpan GoneAfter { get; init; }
     public required TimeSpan Retention { get; init; }
     public required int AccountPermitsPerMinute { get; init; }
 
@@ -45,7 +48,8 @@ internal sealed record ServerSettings
     {
         ["Storage:Provider"] = "Sqlite",
         ["LongPoll:HoldSeconds"] = "20",
-        ["Rooms:ListingTimeoutSeconds"] = "60",
+        ["Rooms:ListingTimeoutSeconds"] = "3",
+        ["Rooms:GoneAfterSeconds"] = "10",
         ["Rooms:RetentionMinutes"] = "60",
         ["RateLimit:AccountPermitsPerMinute"] = "20",
         ["RateLimit:AccountFailuresPerWindow"] = "10",
@@ -88,6 +92,7 @@ internal sealed record ServerSettings
             ConnectionString = connection,
             Hold = TimeSpan.FromSeconds(Number(config, "LongPoll:HoldSeconds", 0, 600)),
             ListingTimeout = TimeSpan.FromSeconds(Number(config, "Rooms:ListingTimeoutSeconds", 0, 86_400)),
+            GoneAfter = TimeSpan.FromSeconds(Number(config, "Rooms:GoneAfterSeconds", 0, 86_400)),
             Retention = TimeSpan.FromMinutes(Number(config, "Rooms:RetentionMinutes", 1, 100_000)),
             AccountPermitsPerMinute = (int)Number(config, "RateLimit:AccountPermitsPerMinute", 1, 1_000_000, whole: true),
             AccountFailuresPerWindow = (int)Number(config, "RateLimit:AccountFailuresPerWindow", 1, 1_000_000, whole: true),

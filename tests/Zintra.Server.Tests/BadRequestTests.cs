@@ -40,6 +40,11 @@ public abstract class BadRequestTests(StorageFixture storage)
         ("/AggiornaPartita.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}"),
             new("punteggio", Kind.Integer, "3"), new("level", Kind.Integer, "0")]),
         ("/Elimina.php", [new("room", Kind.Room, "{M}")]),
+        ("/Mossa.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}"), new("mosse", Kind.Integer, "2")]),
+        ("/Duello.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
+        ("/Abbandona.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
+        ("/Vittoria.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}")]),
+        ("/Rivincita.php", [new("room", Kind.Room, "{M}"), new("utente", Kind.Nickname, "{me}"), new("rivincita", Kind.Integer, "1")]),
         ("/RegistraPartita.php", [new("nickname", Kind.Nickname, "{me}"), new("game", Kind.GameId, "{game}"),
             new("level", Kind.Integer, "3"), new("moves", Kind.Integer, "6"), new("outcome", Kind.Outcome, "won"),
             new("seconds", Kind.Integer, "80"), new("finished", Kind.Instant, "1766491200000")]),
@@ -50,6 +55,7 @@ public abstract class BadRequestTests(StorageFixture storage)
     [
         "/AggiornaPunti.php", "/Partita.php", "/CheckAvversario.php", "/Free.php", "/annulla.php", "/prendiCodice.php",
         "/Check.php", "/AggiornaPartita.php", "/Elimina.php", "/RegistraPartita.php", "/Statistiche.php",
+        "/Mossa.php", "/Duello.php", "/Abbandona.php", "/Vittoria.php", "/Rivincita.php",
     ];
 
     private static readonly Dictionary<Kind, string[]> IllFormed = new()
@@ -159,9 +165,10 @@ public abstract class BadRequestTests(StorageFixture storage)
             var stranger = await storage.NewPlayerAsync();
             var waiting = Names.Room();
             var matched = Names.Room();
-            Assert.Equal("OK", (await me.RegisterAsync(waiting, 7)).Body);
+            // The waiting room last: a player waits in one room at a time, and a new one replaces it.
             Assert.Equal("OK", (await me.RegisterAsync(matched, 8)).Body);
             Assert.Equal("OK", (await other.RegisterAsync(matched, 8)).Body);
+            Assert.Equal("OK", (await me.RegisterAsync(waiting, 7)).Body);
             return new Scenario
             {
                 Me = me,

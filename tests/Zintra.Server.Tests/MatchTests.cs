@@ -50,8 +50,8 @@ public abstract class MatchTests(StorageFixture storage)
         Assert.Equal([new Reply(200, "Won"), Ok], results);
         Assert.Equal(new Reply(200, "0"), await friendCheck);
         Assert.Equal(new Reply(200, "7"), await creatorCheck);
-        // Deleted and read by the loser, the match is over: a late result finds nothing.
-        Assert.Equal(new Reply(404, "Error"), await creator.FinishAsync(room, 9));
+        // Deleted and read by the loser, the match is over for the poll; a late result (a near-tie) still reads Lost.
+        Assert.Equal(new Reply(200, "Lost"), await creator.FinishAsync(room, 9));
         Assert.Equal(new Reply(404, "Error"), await creator.CheckAsync(room));
 
         // The room code is free for a new room.
@@ -180,7 +180,8 @@ public abstract class MatchTests(StorageFixture storage)
         var store = services.GetRequiredService<IGameStore>();
         var settings = services.GetRequiredService<ServerSettings>();
         async Task SweepAtAsync(TimeSpan later) =>
-            await new Sweeper(store, settings, new ShiftedTime(later), NullLogger<Sweeper>.Instance).SweepOnceAsync(default);
+            await new Sweeper(store, services.GetRequiredService<Presence>(), settings, new ShiftedTime(later), NullLogger<Sweeper>.Instance)
+                .SweepOnceAsync(default);
 
         // Within the retention the unread result and the waiting room stay.
         await SweepAtAsync(settings.Retention - TimeSpan.FromMinutes(1));
@@ -195,11 +196,6 @@ public abstract class MatchTests(StorageFixture storage)
         await SweepAtAsync(SessionService.Lifetime + TimeSpan.FromMinutes(1));
         Assert.Equal(new Reply(403, "Error"), await a.PostAsync("/AggiornaPunti.php", ("nickname", a.Nickname), ("punti", "4")));
         Assert.Equal(new Reply(200, "3"), await a.PostAsync("/Punti.php", ("nickname", a.Nickname)));
-    }
-
-    private sealed class ShiftedTime(TimeSpan by) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + by;
     }
 
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)

@@ -81,6 +81,7 @@ public sealed class PostgresOutageTests(PostgresStorage storage) : IClassFixture
                  {
                      ("/AggiornaPunti.php", new[] { ("nickname", player.Nickname), ("punti", "77") }),
                      ("/Punti.php", new[] { ("nickname", player.Nickname) }),
+                     ("/Partita.php", new[] { ("room", Names.Room()), ("utente", player.Nickname), ("punteggio", "0"), ("level", "4") }),
                  })
         {
             var (reply, took, retryAfter) = await Outage.TimedAsync(player, path, fields);
@@ -104,6 +105,8 @@ public sealed class PostgresOutageTests(PostgresStorage storage) : IClassFixture
         var (proxy, server) = await BehindProxyAsync(logs, clock);
         await using var _ = proxy;
         using var player = await storage.NewPlayerAsync(server);
+        // The presence share writes at every tick of the clock, and would fail at each: no window would be quiet.
+        await server.Services.GetRequiredService<PostgresPresenceShare>().StopAsync(CancellationToken.None);
 
         proxy.Stop();
         Assert.Equal(new Reply(503, "Unhealthy"), await player.PostAsync("/health/ready"));
@@ -127,6 +130,25 @@ public sealed class PostgresOutageTests(PostgresStorage storage) : IClassFixture
         proxy.Resume();
         await Outage.UntilReadyAsync(player);
         Assert.Equal(new Reply(200, "0"), await player.PostAsync("/Punti.php", ("nickname", player.Nickname)));
+    }
+
+    [SkippableFact]
+    public async Task AStoppedDatabaseFailsThePresenceShareIntoTheCondensedLogOnly()
+    {
+        storage.Require();
+        var logs = new LogSink();
+        var (proxy, server) = await BehindProxyAsync(logs);
+        await using var _ = proxy;
+        using var player = await storage.NewPlayerAsync(server);
+
+        proxy.Stop();
+        // The share writes every quarter of a second: a few seconds are many failed writes, and not a trace each.
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        Assert.DoesNotContain(logs.Lines, l => l.Contains(nameof(PostgresPresenceShare)));
+        Assert.InRange(Outage.FaultLines(logs).Traces, 1, 3);
+
+        proxy.Resume();
+        await Outage.UntilReadyAsync(player);
     }
 }
 
@@ -180,7 +202,10 @@ public sealed class SqliteOutageTests(SqliteStorage storage) : IClassFixture<Sql
         var failed = 0;
         for (var i = 0; i < 2000 && failed < 20; i++)
         {
-            var reply = await player.RegisterAsync(Names.Room(), 4);
+            // A game record is a new row each time (a new room of the player would replace its waiting one in place).
+            var reply = await player.PostAsync("/RegistraPartita.php", ("nickname", player.Nickname), ("game", Guid.NewGuid().ToString("D")),
+                ("level", "2"), ("moves", "6"), ("outcome", "won"), ("seconds", "60"),
+                ("finished", clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)));
             if (reply.Status == 500)
                 failed++;
             else

@@ -71,9 +71,9 @@ internal sealed class RefusalMiddleware(RequestDelegate next, ILogger<RefusalMid
             log.LogInformation("Unreadable request to {Path}: {Reason}", context.Request.Path.Value, e.Message);
             await Replies.WriteErrorAsync(context.Response, e.StatusCode);
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
         {
-            // The client hung up; there is no one to answer.
+            // The client hung up (over HTTP/2, a reset stream fails the answer's write); there is no one to answer.
         }
         catch (StorageTimeoutException e) when (!context.Response.HasStarted)
         {

@@ -163,6 +163,20 @@ internal sealed partial class RequestForm
         return value;
     }
 
+    /// <summary>An optional field of plain text (no control character) of at most <paramref name="maxLength"/> characters.</summary>
+    public string? OptionalText(string name, int maxLength)
+    {
+        if (!fields.TryGetValue(name, out var values))
+            return null;
+        var value = Single(name, values);
+        if (value.Length > maxLength || !IsPlainText(value))
+            throw RequestRefusedException.BadRequest($"field {name} is not valid");
+        return value;
+    }
+
+    /// <summary>An optional nickname under the sign-up rules.</summary>
+    public string? OptionalNickname(string name) => fields.ContainsKey(name) ? Nickname(name) : null;
+
     /// <summary>A 32-bit integer written as the game writes it: an optional '-' and decimal digits, nothing else.</summary>
     public int Integer(string name)
     {

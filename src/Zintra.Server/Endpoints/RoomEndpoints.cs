@@ -9,8 +9,9 @@ internal static class RoomEndpoints
     {
         var rooms = app.MapFormGroup();
 
+        // utente, optional: whose rooms to leave out (the asker's own); it names no secret, so no session is needed.
         rooms.MapPost("/activeRooms.php", async (RequestForm form, MatchService matches, CancellationToken ct) =>
-            Replies.Text(await matches.ListAsync(form.Integer("level"), ct)));
+            Replies.Text(await matches.ListAsync(form.Integer("level"), form.OptionalNickname("utente"), ct)));
 
         var own = rooms.MapGroup("").RequireSessionOfNamedPlayer();
 

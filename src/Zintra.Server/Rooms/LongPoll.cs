@@ -22,7 +22,10 @@ internal sealed class LongPoll(RoomSignals signals, ServerSettings settings, Tim
     public async Task<string> HoldAsync(string room, Func<bool, Task<PollAnswer>> evaluate, CancellationToken aborted)
     {
         var stopping = lifetime.ApplicationStopping;
-        var deadline = time.GetTimestamp() + (long)(settings.Hold.TotalSeconds * time.TimestampFrequency);
+        // A hold ends somewhere in its last tenth: polls that lined up (after a restart, a network blip) drift apart
+        // instead of all coming back in the same instant, hold after hold.
+        var hold = settings.Hold.TotalSeconds * (1 - Random.Shared.NextDouble() / 10);
+        var deadline = time.GetTimestamp() + (long)(hold * time.TimestampFrequency);
         var first = true;
         long? changedAt = null;
         while (true)

@@ -7,7 +7,7 @@ namespace Zintra.Server.Rooms;
 /// The rules of rooms and duels. Every change runs inside one room transaction, so two players acting on
 /// the same room at once are served one after the other, and a refusal leaves the room as it was.
 /// </summary>
-internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSettings settings, TimeProvider time,
+internal sealed class MatchService(IGameStore store, LongPoll longPoll, Presence presence, RoomReadCache rooms, TimeProvider time,
     ILogger<MatchService> log)
 {
     /// <summary>Enough for matchmaking, which joins the first; bounds the reply when very many wait.</summary>
@@ -18,37 +18,43 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSe
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private long ListingTimeoutMs => (long)settings.ListingTimeout.TotalMilliseconds;
-
-    private long HoldMs => (long)settings.Hold.TotalMilliseconds;
-
-    /// <summary>The open rooms of a level, each followed by one blank.</summary>
-    public async Task<string> ListAsync(int level, CancellationToken ct)
+    /// <summary>The open rooms of a level whose creators are still waiting, each followed by one blank; none of <paramref name="except"/>'s.</summary>
+    public async Task<string> ListAsync(int level, string? except, CancellationToken ct)
     {
-        var rooms = await store.ListOpenRoomsAsync(level, Now - ListingTimeoutMs, ListingLimit, ct);
+        var rooms = await store.ListWaitingRoomsAsync(level, Now, ListingLimit,
+            (room, creator, createdAt, hereElsewhere) => creator != except && (hereElsewhere || presence.IsWaitingHere(room, creator, createdAt)), ct);
         return string.Concat(rooms.Select(r => r + " "));
     }
 
     /// <summary>Creates the room, or seats the player as the second one.</summary>
-    public Task RegisterAsync(string room, string player, int level, string? code) =>
-        store.UpdateRoomAsync(room, async tx =>
+    public async Task RegisterAsync(string room, string player, int level, string? code)
+    {
+        // Asked before the room's transaction, which must not wait for a second connection while it holds one.
+        var seen = await store.FindLiveAsync(room, CancellationToken.None);
+        var gone = seen is { Opponent: null } && seen.Creator != player
+            && !await presence.IsWaitingAsync(room, seen.Creator, seen.CreatedAt, CancellationToken.None);
+        await store.UpdateRoomAsync(room, async tx =>
         {
             var now = Now;
             var live = await tx.FindLiveAsync();
-            if (live is not null && live.Opponent is null && live.Creator != player && now - live.SeenUntil > ListingTimeoutMs)
+            if (live is not null && gone && live.Id == seen!.Id && live.Opponent is null)
             {
                 // Its creator left without cancelling; the code is free again.
                 await tx.DeleteAsync(live.Id);
+                log.LogInformation("Room {Room} of {Creator}, who is gone, taken by {Player}", room, live.Creator, player);
                 live = null;
             }
             if (live is null)
             {
+                // One waiting room a player: a new one replaces the others.
+                await tx.WithdrawWaitingRoomsOfAsync(player);
                 await tx.InsertAsync(new MatchRecord
                 {
                     Room = room, Level = level, Code = code ?? SecretCode.Draw(), Creator = player,
                     CreatedAt = now, SeenUntil = now,
                 });
                 log.LogInformation("Room {Room} of level {Level} created by {Player}", room, level, player);
+                presence.Seen(room, player);
                 return true;
             }
             if (live.Has(player))
@@ -65,36 +71,40 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSe
             live.Opponent = player;
             live.JoinedAt = now;
             await tx.UpdateAsync(live);
+            await tx.WithdrawWaitingRoomsOfAsync(player);
             log.LogInformation("{Player} joined room {Room} of {Creator}", player, room, live.Creator);
             return true;
         }, CancellationToken.None);
+    }
 
-    /// <summary>"0" while the player waits alone (held), then the other player's nickname.</summary>
-    public Task<string> PollOpponentAsync(string room, string player, CancellationToken aborted)
+    /// <summary>
+    /// "0" while the player waits alone (held), then the other player's nickname. A held poll is what keeps the
+    /// room listed. No room of the player by the end of the hold (it may have been sent with its registration): 404.
+    /// </summary>
+    public async Task<string> PollOpponentAsync(string room, string player, CancellationToken aborted)
     {
         var waited = false;
-        return longPoll.HoldAsync(room, async first =>
+        using var here = presence.Enter(room, player, aborted);
+        var answer = await longPoll.HoldAsync(room, async _ =>
         {
-            var live = await store.FindLiveAsync(room, aborted);
+            var live = await rooms.FindLiveAsync(room, aborted);
             if (live is not null && live.Has(player))
             {
                 if (live.OtherThan(player) is { } opponent)
                     return PollAnswer.Final(opponent);
-                if (first)
-                {
-                    // Waiting counts from the end of this hold, so a held creator stays listed.
-                    await store.TouchWaitingRoomAsync(room, player, Now + HoldMs, CancellationToken.None);
-                }
                 waited = true;
                 return PollAnswer.Pending(NoOpponent);
             }
             if (live?.Opponent is not null)
                 throw RequestRefusedException.Conflict("room is full");
-            // No room of the player's (its registration may still be on the way): wait for one, unless the
-            // player's own room was just withdrawn, which ends the wait.
-            return waited ? PollAnswer.Final(NoOpponent) : PollAnswer.Pending(NoOpponent);
+            // The player's own room was withdrawn while this poll waited: the wait is over.
+            return waited ? PollAnswer.Final(NoOpponent) : PollAnswer.Pending(NoRoom);
         }, aborted);
+        return answer == NoRoom ? throw RequestRefusedException.NotFound("no room of the player") : answer;
     }
+
+    // Never a nickname: it has a blank.
+    private const string NoRoom = "no room";
 
     /// <summary>Ends a player's wait: a room still waiting for its second player is withdrawn; a duel goes on.</summary>
     public Task ReleaseAsync(string room, string actor, string player) =>
@@ -140,19 +150,24 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSe
     }
 
     /// <summary>"0" until the other player has finished first (held), then the winner's number of moves.</summary>
-    public Task<string> PollResultAsync(string room, string player, CancellationToken aborted) =>
-        longPoll.HoldAsync(room, async first =>
+    public async Task<string> PollResultAsync(string room, string player, CancellationToken aborted)
+    {
+        using var here = presence.Enter(room, player, aborted);
+        return await longPoll.HoldAsync(room, async first =>
         {
             var match = await store.FindLatestForPlayerAsync(room, player, aborted);
-            if (match is null)
+            // Deleted and read by the loser, the duel is over for this poll (the row stays for a late result and a rematch).
+            if (match is null || (match.Freed && match.LoserRead))
                 return first ? throw RequestRefusedException.NotFound("no match of the player") : PollAnswer.Final(NotFinished);
             if (match.Winner is null)
                 return PollAnswer.Pending(NotFinished);
             if (match.Winner == player)
                 return PollAnswer.Final(NotFinished);
-            await MarkReadAsync(room, player, match.Id);
+            if (!match.LoserRead)
+                await MarkReadAsync(room, player, match.Id);
             return PollAnswer.Final(StarEndpoints.Decimal(match.WinnerMoves!.Value));
         }, aborted);
+    }
 
     /// <summary>Records a finished result; the first to arrive wins. Answers whether this one won.</summary>
     public Task<bool> FinishAsync(string room, string player, int moves) =>
@@ -171,7 +186,7 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSe
             return true;
         }, CancellationToken.None);
 
-    /// <summary>Frees the room code; the result stays until the loser has read it or it expires.</summary>
+    /// <summary>Frees the room code; the duel's row stays, for a late result and a rematch, until the sweep.</summary>
     public Task DeleteAsync(string room, string actor) =>
         store.UpdateRoomAsync(room, async tx =>
         {
@@ -184,7 +199,7 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSe
             }
             if (!live.Has(actor))
                 throw RequestRefusedException.Forbidden("not a member of the room");
-            if (live.Opponent is null || live.LoserRead)
+            if (live.Opponent is null)
             {
                 await tx.DeleteAsync(live.Id);
             }
@@ -202,15 +217,8 @@ internal sealed class MatchService(IGameStore store, LongPoll longPoll, ServerSe
             var match = await tx.FindLatestForPlayerAsync(loser);
             if (match is null || match.Id != id || match.LoserRead)
                 return true;
-            if (match.Freed)
-            {
-                await tx.DeleteAsync(id);
-            }
-            else
-            {
-                match.LoserRead = true;
-                await tx.UpdateAsync(match);
-            }
+            match.LoserRead = true;
+            await tx.UpdateAsync(match);
             return true;
         }, CancellationToken.None);
 }

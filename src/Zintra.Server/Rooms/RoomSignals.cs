@@ -12,6 +12,17 @@ internal sealed class RoomSignals
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
 
+    // Changes counted per stripe of room codes, and for all at once: a read taken at one count is still the room's
+    // state while the count stays (a collision of stripes only costs a read).
+    private readonly long[] changes = new long[4096];
+    private long allChanges;
+
+    /// <summary>A number that changes whenever the room may have: read it before reading the room.</summary>
+    public long Version(string room) =>
+        (Volatile.Read(ref allChanges) << 32) + Volatile.Read(ref changes[Stripe(room)]);
+
+    private static int Stripe(string room) => (StringComparer.Ordinal.GetHashCode(room) & int.MaxValue) % 4096;
+
     public RoomWatch Watch(string room)
     {
         lock (gate)
@@ -29,6 +40,8 @@ internal sealed class RoomSignals
     public void Notify(string room)
     {
         TaskCompletionSource<long>? fired = null;
+        // Counted before anyone is woken, so a woken poll reads the room afresh.
+        Interlocked.Increment(ref changes[Stripe(room)]);
         lock (gate)
         {
             if (entries.TryGetValue(room, out var entry))
@@ -44,6 +57,7 @@ internal sealed class RoomSignals
     public void NotifyAll()
     {
         List<TaskCompletionSource<long>> fired;
+        Interlocked.Increment(ref allChanges);
         lock (gate)
         {
             fired = new List<TaskCompletionSource<long>>(entries.Count);

@@ -46,17 +46,11 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<IReadOnlyList<PlayerStars>> GetTopAsync(int count, CancellationToken ct);
 
-    /// <summary>Rooms of a level with one player whose creator was seen at or after <paramref name="seenSince"/>, oldest first.</summary>
-    Task<IReadOnlyList<string>> ListOpenRoomsAsync(int level, long seenSince, int limit, CancellationToken ct);
-
     /// <summary>The room registered under this code that is not freed yet.</summary>
     Task<MatchRecord?> FindLiveAsync(string room, CancellationToken ct);
 
     /// <summary>The newest row of this room code with the player in it, freed or not.</summary>
     Task<MatchRecord?> FindLatestForPlayerAsync(string room, string player, CancellationToken ct);
-
-    /// <summary>Extends the creator's waiting time; not a change any poll waits for, so no one is woken.</summary>
-    Task TouchWaitingRoomAsync(string room, string creator, long seenUntil, CancellationToken ct);
 
     /// <summary>
     /// Runs <paramref name="work"/> in one write transaction holding the room's lock. When the work changed
@@ -64,8 +58,22 @@ internal interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<T> UpdateRoomAsync<T>(string room, Func<IRoomWriter, Task<T>> work, CancellationToken ct);
 
-    /// <summary>Deletes expired sessions, stale waiting rooms, old matches and ended windows of login attempts.</summary>
-    Task<int> SweepAsync(long now, long waitingSeenBefore, long matchesBefore, long attemptsBefore, CancellationToken ct);
+    /// <summary>
+    /// Rooms of a level with one player, oldest first, as many as <paramref name="limit"/> of those that
+    /// <paramref name="keep"/> takes (given the room, its creator, when it was created, and whether another instance
+    /// reports the creator here).
+    /// </summary>
+    Task<IReadOnlyList<string>> ListWaitingRoomsAsync(int level, long now, int limit, Func<string, string, long, bool, bool> keep, CancellationToken ct);
+
+    /// <summary>Rows the sweep may delete: waiting rooms created before, and matches finished (or joined) before, the times given.</summary>
+    Task<IReadOnlyList<SweepCandidate>> SweepCandidatesAsync(long waitingCreatedBefore, long matchesBefore, CancellationToken ct);
+
+    /// <summary>
+    /// Deletes expired sessions, ended windows of login attempts and those of the rows given that still qualify,
+    /// each under its room's lock.
+    /// </summary>
+    Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore, long attemptsBefore,
+        CancellationToken ct);
 }
 
 /// <summary>The operations on one room inside <see cref="IGameStore.UpdateRoomAsync{T}"/>.</summary>
@@ -80,4 +88,7 @@ internal interface IRoomWriter
     Task UpdateAsync(MatchRecord match);
 
     Task DeleteAsync(long id);
+
+    /// <summary>Deletes the player's waiting rooms under other codes, and returns their codes.</summary>
+    Task<IReadOnlyList<string>> WithdrawWaitingRoomsOfAsync(string creator);
 }

@@ -39,22 +39,21 @@ internal abstract partial class SqlGameStore : IPlayedGames
         "FROM games WHERE nickname = @nickname) g WHERE recent <= @perLevel ORDER BY finished_at, id",
         "@nickname", "@perLevel");
 
-    public async Task<GameRecorded> RecordGameAsync(string nickname, PlayedGame game, long receivedAt, long latest, CancellationToken ct)
-    {
-        await using var scope = await BeginWriteAsync(null, ct);
-        var created = await scope.QuerySingleOrDefaultAsync<long?>(
-            "SELECT created_at FROM players WHERE nickname = @nickname", new { nickname });
-        if (created is null)
-            return GameRecorded.NoPlayer;
-        var finishedAt = Math.Max(Math.Min(game.FinishedAt, latest), created.Value);
-        var rows = await scope.ExecuteAsync(
-            "INSERT INTO games (nickname, game_id, level, moves, outcome, seconds, finished_at, received_at) " +
-            "VALUES (@nickname, @GameId, @Level, @Moves, @Outcome, @Seconds, @finishedAt, @receivedAt) " +
-            "ON CONFLICT (nickname, game_id) DO NOTHING",
-            new { nickname, game.GameId, game.Level, game.Moves, game.Outcome, game.Seconds, finishedAt, receivedAt });
-        await scope.CommitAsync();
-        return rows == 1 ? GameRecorded.Recorded : GameRecorded.Repeated;
-    }
+    public Task<GameRecorded> RecordGameAsync(string nickname, PlayedGame game, long receivedAt, long latest, CancellationToken ct) =>
+        WriteAsync(null, async scope =>
+        {
+            var created = await scope.QuerySingleOrDefaultAsync<long?>(
+                "SELECT created_at FROM players WHERE nickname = @nickname", new { nickname });
+            if (created is null)
+                return GameRecorded.NoPlayer;
+            var finishedAt = Math.Max(Math.Min(game.FinishedAt, latest), created.Value);
+            var rows = await scope.ExecuteAsync(
+                "INSERT INTO games (nickname, game_id, level, moves, outcome, seconds, finished_at, received_at) " +
+                "VALUES (@nickname, @GameId, @Level, @Moves, @Outcome, @Seconds, @finishedAt, @receivedAt) " +
+                "ON CONFLICT (nickname, game_id) DO NOTHING",
+                new { nickname, game.GameId, game.Level, game.Moves, game.Outcome, game.Seconds, finishedAt, receivedAt });
+            return rows == 1 ? GameRecorded.Recorded : GameRecorded.Repeated;
+        }, ct);
 
     public Task<IReadOnlyList<PlayedGame>> RecentGamesAsync(string nickname, int perLevel, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<PlayedGame>>(RecentGames, ReadGames, ct, nickname, (long)perLevel);

@@ -83,6 +83,21 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
         }
     }
 
+    /// <summary>A read of who is here (<see cref="PostgresPresenceShare"/>), on the timed path of every read.</summary>
+    internal Task<T> ReadPresenceAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args) =>
+        ReadAsync(query, read, ct, args);
+
+    /// <summary>
+    /// A write of who is here, through the write path of every write (the storage time-out, the failing-write mark,
+    /// the transaction metric); the tables are unlogged, so its commit waits for no flush.
+    /// </summary>
+    internal Task<T> WritePresenceAsync<T>(Func<WriteScope, Task<T>> work, CancellationToken ct) =>
+        WriteSoftStateAsync(async scope =>
+        {
+            await scope.ExecuteAsync("SET LOCAL synchronous_commit = off");
+            return await work(scope);
+        }, ct);
+
     protected override Task AnnounceAsync(WriteScope scope, string room) =>
         scope.ExecuteAsync("SELECT pg_notify(@Channel, @room)", new { Channel, room });
 
@@ -209,5 +224,40 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
             "CREATE UNIQUE INDEX ux_games_player_game ON games (nickname, game_id)",
             "CREATE INDEX ix_games_player_level ON games (nickname, level, finished_at, id)",
         ],
+        // Rooms and duels: who left, rematches, and who is here right now.
+        [
+            "ALTER TABLE matches ADD COLUMN creator_left INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN opponent_left INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN rematch_by TEXT COLLATE \"C\" NULL",
+            "ALTER TABLE matches ADD COLUMN rematch_at BIGINT NULL",
+            "ALTER TABLE matches ADD COLUMN rematch_outcome TEXT NULL",
+            "CREATE INDEX ix_matches_waiting_creator ON matches (creator) WHERE freed = 0 AND opponent IS NULL",
+            // Who is here: soft state, shared between instances, never worth a disk write (emptied by a crash of the database).
+            """
+            CREATE UNLOGGED TABLE presence (
+                room TEXT COLLATE "C" NOT NULL,
+                player TEXT COLLATE "C" NOT NULL,
+                instance TEXT NOT NULL,
+                here INTEGER NOT NULL,
+                last_seen BIGINT NOT NULL,
+                moves INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (room, player, instance)
+            )
+            """,
+            "CREATE UNLOGGED TABLE instances (id TEXT NOT NULL PRIMARY KEY, alive_until BIGINT NOT NULL)",
+        ],
     ];
+
+    protected override Query WaitingRoomsQuery { get; } = new(
+        "SELECT m.room, m.creator, EXISTS (SELECT 1 FROM presence p JOIN instances i ON i.id = p.instance " +
+        "WHERE p.room = m.room AND p.player = m.creator AND p.here = 1 AND i.alive_until >= @now), m.created_at " +
+        "FROM matches m WHERE m.freed = 0 AND m.opponent IS NULL AND m.level = @level ORDER BY m.created_at, m.id LIMIT @limit",
+        "@level", "@now", "@limit");
+
+    // A player's rooms are changed under the player's lock too (a second key space: hashtextextended's seed 1).
+    protected override Task LockPlayerAsync(WriteScope scope, string player) =>
+        scope.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtextextended(@player, 1))", new { player });
+
+    // A room in use right now is left for the next sweep rather than waited for.
+    protected override string SweepRoomLock => " AND pg_try_advisory_xact_lock(hashtextextended(room, 0))";
 }

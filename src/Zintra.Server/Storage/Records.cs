@@ -25,6 +25,24 @@ internal sealed class MatchRecord
 
     public bool LoserRead { get; set; }
 
+    public bool CreatorLeft { get; set; }
+    public bool OpponentLeft { get; set; }
+
+    /// <summary>Who asked first for a rematch, and when; then what came of it, as the rematch request answers it.</summary>
+    public string? RematchBy { get; set; }
+    public long? RematchAt { get; set; }
+    public string? RematchOutcome { get; set; }
+
+    public bool HasLeft(string player) => Creator == player ? CreatorLeft : Opponent == player && OpponentLeft;
+
+    public void SetLeft(string player)
+    {
+        if (Creator == player)
+            CreatorLeft = true;
+        else if (Opponent == player)
+            OpponentLeft = true;
+    }
+
     public bool Has(string player) => Creator == player || Opponent == player;
 
     public string? OtherThan(string player) => Creator == player ? Opponent : Opponent == player ? Creator : null;
@@ -33,6 +51,9 @@ internal sealed class MatchRecord
 internal sealed record PlayerStars(string Nickname, int Stars);
 
 internal sealed record PlayerRank(long Rank, long Players);
+
+/// <summary>A row the sweep looks at: a room waiting since <see cref="Since"/>, or a duel joined then.</summary>
+internal sealed record SweepCandidate(long Id, string Room, string Creator, string? Opponent, long Since);
 
 /// <summary>One account's login attempts in its current window, which began at <see cref="WindowStart"/> (Unix ms).</summary>
 internal sealed record LoginAttempts(long WindowStart, long Attempts);

@@ -13,7 +13,7 @@ internal abstract partial class SqlGameStore : IGameStore
 {
     private const string MatchColumns =
         "id, room, level, code, creator, opponent, created_at, seen_until, joined_at, " +
-        "winner, winner_moves, finished_at, freed, loser_read";
+        "winner, winner_moves, finished_at, freed, loser_read, creator_left, opponent_left, rematch_by, rematch_at, rematch_outcome";
 
     private static readonly Query PingQuery = new("SELECT 1");
     private static readonly Query LookAlikes = new(
@@ -24,9 +24,6 @@ internal abstract partial class SqlGameStore : IGameStore
     private static readonly Query Stars = new("SELECT stars FROM players WHERE nickname = @nickname", "@nickname");
     private static readonly Query Rank = new(StarCounts.RankSql, "@nickname");
     private static readonly Query Top = new("SELECT nickname, stars FROM players ORDER BY stars DESC, nickname LIMIT @count", "@count");
-    private static readonly Query OpenRooms = new(
-        "SELECT room FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level AND seen_until >= @since " +
-        "ORDER BY created_at, id LIMIT @limit", "@level", "@since", "@limit");
     private static readonly Query Live = new($"SELECT {MatchColumns} FROM matches WHERE room = @room AND freed = 0", "@room");
     private static readonly Query LatestForPlayer = new(
         $"SELECT {MatchColumns} FROM matches WHERE room = @room AND (creator = @player OR opponent = @player) " +
@@ -116,7 +113,7 @@ internal abstract partial class SqlGameStore : IGameStore
     }
 
     /// <summary>A read that gives up after the storage time-out; the database's own time-outs end it later.</summary>
-    private async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
+    protected async Task<T> ReadAsync<T>(Query query, Func<DbDataReader, T> read, CancellationToken ct, params object?[] args)
     {
         var run = ReadCoreAsync(query, read, ct, args);
         try
@@ -143,11 +140,21 @@ internal abstract partial class SqlGameStore : IGameStore
     /// refusal thrown by the work rolls it back. Once begun, it runs to the end even if the client hangs up, so
     /// that no half change is left behind.
     /// </summary>
-    protected async Task<T> WriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, CancellationToken ct)
+    protected Task<T> WriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, CancellationToken ct) =>
+        WriteCoreAsync(room, work, durable: true, ct);
+
+    /// <summary>
+    /// A write of soft state (who is here), as <see cref="WriteAsync{T}"/> in all but one thing: its commit is no
+    /// sign that durable writes work again, so it leaves the storage's health as it was unless it fails.
+    /// </summary>
+    protected Task<T> WriteSoftStateAsync<T>(Func<WriteScope, Task<T>> work, CancellationToken ct) =>
+        WriteCoreAsync(null, work, durable: false, ct);
+
+    private async Task<T> WriteCoreAsync<T>(string? room, Func<WriteScope, Task<T>> work, bool durable, CancellationToken ct)
     {
         var gaveUp = new CancellationTokenSource();
         // On the pool: SQLite's begin waits for another process's lock inside a synchronous call.
-        var run = Task.Run(() => RunWriteAsync(room, work, gaveUp.Token, ct), CancellationToken.None);
+        var run = Task.Run(() => RunWriteAsync(room, work, durable, gaveUp.Token, ct), CancellationToken.None);
         try
         {
             return await run.WaitAsync(monitor.Timeout, monitor.Time, ct);
@@ -169,7 +176,8 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
-    private async Task<T> RunWriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, CancellationToken gaveUp, CancellationToken ct)
+    private async Task<T> RunWriteAsync<T>(string? room, Func<WriteScope, Task<T>> work, bool durable, CancellationToken gaveUp,
+        CancellationToken ct)
     {
         var started = monitor.Time.GetTimestamp();
         var outcome = "abandoned";
@@ -181,7 +189,8 @@ internal abstract partial class SqlGameStore : IGameStore
             gaveUp.ThrowIfCancellationRequested();
             await scope.CommitAsync();
             outcome = "committed";
-            monitor.WriteSucceeded();
+            if (durable)
+                monitor.WriteSucceeded();
             return result;
         }
         catch (Endpoints.RequestRefusedException)
@@ -308,52 +317,29 @@ internal abstract partial class SqlGameStore : IGameStore
             return rows;
         }, ct, (long)count);
 
-    public Task<IReadOnlyList<string>> ListOpenRoomsAsync(int level, long seenSince, int limit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<string>>(OpenRooms, r =>
-        {
-            var rooms = new List<string>();
-            while (r.Read())
-                rooms.Add(r.GetString(0));
-            return rooms;
-        }, ct, (long)level, seenSince, (long)limit);
-
     public Task<MatchRecord?> FindLiveAsync(string room, CancellationToken ct) => ReadAsync(Live, ReadMatch, ct, room);
 
     public Task<MatchRecord?> FindLatestForPlayerAsync(string room, string player, CancellationToken ct) =>
         ReadAsync(LatestForPlayer, ReadMatch, ct, room, player);
 
-    public Task TouchWaitingRoomAsync(string room, string creator, long seenUntil, CancellationToken ct) =>
-        WriteAsync(null, scope => scope.ExecuteAsync(
-            "UPDATE matches SET seen_until = @seenUntil WHERE room = @room AND freed = 0 AND creator = @creator " +
-            "AND opponent IS NULL AND seen_until < @seenUntil",
-            new { room, creator, seenUntil }), ct);
-
     public async Task<T> UpdateRoomAsync<T>(string room, Func<IRoomWriter, Task<T>> work, CancellationToken ct)
     {
-        var (result, changed) = await WriteAsync(room, async scope =>
+        var (result, changed, others) = await WriteAsync(room, async scope =>
         {
-            var writer = new RoomWriter(scope, room);
+            var writer = new RoomWriter(this, scope, room);
             var result = await work(writer);
             if (writer.Changed)
                 await AnnounceAsync(scope, room);
-            return (result, writer.Changed);
+            foreach (var other in writer.OthersChanged)
+                await AnnounceAsync(scope, other);
+            return (result, writer.Changed, writer.OthersChanged);
         }, ct);
         if (changed)
             signals.Notify(room);
+        foreach (var other in others)
+            signals.Notify(other);
         return result;
     }
-
-    public Task<int> SweepAsync(long now, long waitingSeenBefore, long matchesBefore, long attemptsBefore, CancellationToken ct) =>
-        WriteAsync(null, async scope =>
-        {
-            var rows = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
-            rows += await scope.ExecuteAsync(
-                "DELETE FROM matches WHERE (opponent IS NULL AND seen_until < @waitingSeenBefore) " +
-                "OR (opponent IS NOT NULL AND COALESCE(finished_at, joined_at) < @matchesBefore)",
-                new { waitingSeenBefore, matchesBefore });
-            rows += await scope.ExecuteAsync("DELETE FROM login_attempts WHERE window_start <= @attemptsBefore", new { attemptsBefore });
-            return rows;
-        }, ct);
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
@@ -377,12 +363,32 @@ internal abstract partial class SqlGameStore : IGameStore
             FinishedAt = r.IsDBNull(11) ? null : r.GetInt64(11),
             Freed = r.GetInt64(12) != 0,
             LoserRead = r.GetInt64(13) != 0,
+            CreatorLeft = r.GetInt64(14) != 0,
+            OpponentLeft = r.GetInt64(15) != 0,
+            RematchBy = r.IsDBNull(16) ? null : r.GetString(16),
+            RematchAt = r.IsDBNull(17) ? null : r.GetInt64(17),
+            RematchOutcome = r.IsDBNull(18) ? null : r.GetString(18),
         };
     }
 
-    private sealed class RoomWriter(WriteScope scope, string room) : IRoomWriter
+    private sealed class RoomWriter(SqlGameStore store, WriteScope scope, string room) : IRoomWriter
     {
+        private readonly List<string> othersChanged = [];
+
         public bool Changed { get; private set; }
+
+        /// <summary>Other rooms this work changed (a player's earlier waiting rooms, withdrawn).</summary>
+        public IReadOnlyList<string> OthersChanged => othersChanged;
+
+        public async Task<IReadOnlyList<string>> WithdrawWaitingRoomsOfAsync(string creator)
+        {
+            await store.LockPlayerAsync(scope, creator);
+            var rooms = (await scope.QueryAsync<string>(
+                "DELETE FROM matches WHERE creator = @creator AND opponent IS NULL AND freed = 0 AND room <> @room RETURNING room",
+                new { creator, room })).ToList();
+            othersChanged.AddRange(rooms);
+            return rooms;
+        }
 
         public Task<MatchRecord?> FindLiveAsync() =>
             Live.RunAsync(scope.Connection, scope.Transaction, ReadMatch, [room], CancellationToken.None);
@@ -394,8 +400,9 @@ internal abstract partial class SqlGameStore : IGameStore
         {
             match.Id = await scope.QuerySingleOrDefaultAsync<long>(
                 "INSERT INTO matches (room, level, code, creator, opponent, created_at, seen_until, joined_at, " +
-                "winner, winner_moves, finished_at, freed, loser_read) VALUES (@Room, @Level, @Code, @Creator, @Opponent, " +
-                "@CreatedAt, @SeenUntil, @JoinedAt, @Winner, @WinnerMoves, @FinishedAt, @Freed, @LoserRead) RETURNING id",
+                "winner, winner_moves, finished_at, freed, loser_read, creator_left, opponent_left, rematch_by, rematch_at, rematch_outcome) " +
+                "VALUES (@Room, @Level, @Code, @Creator, @Opponent, @CreatedAt, @SeenUntil, @JoinedAt, @Winner, @WinnerMoves, " +
+                "@FinishedAt, @Freed, @LoserRead, @CreatorLeft, @OpponentLeft, @RematchBy, @RematchAt, @RematchOutcome) RETURNING id",
                 Parameters(match));
             Changed = true;
         }
@@ -405,7 +412,8 @@ internal abstract partial class SqlGameStore : IGameStore
             await scope.ExecuteAsync(
                 "UPDATE matches SET level = @Level, code = @Code, creator = @Creator, opponent = @Opponent, " +
                 "seen_until = @SeenUntil, joined_at = @JoinedAt, winner = @Winner, winner_moves = @WinnerMoves, " +
-                "finished_at = @FinishedAt, freed = @Freed, loser_read = @LoserRead WHERE id = @Id",
+                "finished_at = @FinishedAt, freed = @Freed, loser_read = @LoserRead, creator_left = @CreatorLeft, " +
+                "opponent_left = @OpponentLeft, rematch_by = @RematchBy, rematch_at = @RematchAt, rematch_outcome = @RematchOutcome WHERE id = @Id",
                 Parameters(match));
             Changed = true;
         }
@@ -421,6 +429,7 @@ internal abstract partial class SqlGameStore : IGameStore
         {
             m.Id, m.Room, m.Level, m.Code, m.Creator, m.Opponent, m.CreatedAt, m.SeenUntil, m.JoinedAt,
             m.Winner, m.WinnerMoves, m.FinishedAt, Freed = m.Freed ? 1 : 0, LoserRead = m.LoserRead ? 1 : 0,
+            CreatorLeft = m.CreatorLeft ? 1 : 0, OpponentLeft = m.OpponentLeft ? 1 : 0, m.RematchBy, m.RematchAt, m.RematchOutcome,
         };
     }
 }

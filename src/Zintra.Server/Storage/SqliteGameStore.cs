@@ -295,5 +295,19 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
             "CREATE UNIQUE INDEX ux_games_player_game ON games (nickname, game_id)",
             "CREATE INDEX ix_games_player_level ON games (nickname, level, finished_at, id)",
         ],
+        // Rooms and duels: who left and rematches; who is here lives in memory.
+        [
+            "ALTER TABLE matches ADD COLUMN creator_left INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN opponent_left INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE matches ADD COLUMN rematch_by TEXT NULL",
+            "ALTER TABLE matches ADD COLUMN rematch_at INTEGER NULL",
+            "ALTER TABLE matches ADD COLUMN rematch_outcome TEXT NULL",
+            "CREATE INDEX ix_matches_waiting_creator ON matches (creator) WHERE freed = 0 AND opponent IS NULL",
+        ],
     ];
+
+    // One instance: who is here lives in its memory, never in a row.
+    protected override Query WaitingRoomsQuery { get; } = new(
+        "SELECT room, creator, @now < 0, created_at FROM matches WHERE freed = 0 AND opponent IS NULL AND level = @level " +
+        "ORDER BY created_at, id LIMIT @limit", "@level", "@now", "@limit");
 }

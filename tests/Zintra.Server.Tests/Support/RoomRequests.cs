@@ -55,4 +55,38 @@ public static class RoomRequests
 
     public static Task<Reply> DeleteAsync(this GameClient c, string room) =>
         c.PostAsync("/Elimina.php", ("room", room));
+
+    /// <summary>The listing without the asker's own rooms.</summary>
+    public static Task<Reply> ListOthersAsync(this GameClient c, int level) =>
+        c.PostAsync("/activeRooms.php", ("level", level.ToString()), ("utente", c.Nickname));
+
+    public static Task<Reply> MoveAsync(this GameClient c, string room, int moves) =>
+        c.PostAsync("/Mossa.php", ("room", room), ("utente", c.Nickname), ("mosse", moves.ToString()));
+
+    /// <summary>The duel poll, held while its answer would be <paramref name="seen"/>.</summary>
+    public static Task<Reply> DuelPollAsync(this GameClient c, string room, string? seen = null, CancellationToken ct = default) =>
+        seen is null
+            ? c.PostAsync("/Duello.php", ct, ("room", room), ("utente", c.Nickname))
+            : c.PostAsync("/Duello.php", ct, ("room", room), ("utente", c.Nickname), ("visto", seen));
+
+    public static Task<Reply> LeaveAsync(this GameClient c, string room) =>
+        c.PostAsync("/Abbandona.php", ("room", room), ("utente", c.Nickname));
+
+    public static Task<Reply> ClaimAsync(this GameClient c, string room) =>
+        c.PostAsync("/Vittoria.php", ("room", room), ("utente", c.Nickname));
+
+    public static Task<Reply> RematchAsync(this GameClient c, string room, bool wants = true) =>
+        c.PostAsync("/Rivincita.php", ("room", room), ("utente", c.Nickname), ("rivincita", wants ? "1" : "0"));
+
+    /// <summary>Asks for a rematch as the game would: again on every "waiting", until it is decided.</summary>
+    public static async Task<Reply> RematchUntilDecidedAsync(this GameClient c, string room)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            var reply = await c.RematchAsync(room);
+            if (reply.Body != "waiting")
+                return reply;
+        }
+        throw new TimeoutException("no rematch decided");
+    }
 }

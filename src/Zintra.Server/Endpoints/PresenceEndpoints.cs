@@ -1,0 +1,73 @@
+using Zintra.Server.Rooms;
+
+namespace Zintra.Server.Endpoints;
+
+/// <summary>/Mossa.php, /Duello.php, /Abbandona.php, /Vittoria.php, /Rivincita.php: who is in the duel, in the players' names.</summary>
+internal static class PresenceEndpoints
+{
+    public static void MapPresenceEndpoints(this IEndpointRouteBuilder app)
+    {
+        var own = app.MapFormGroup().RequireSessionOfNamedPlayer();
+
+        own.MapPost("/Mossa.php", async (MoveReport move, DuelService duels) =>
+        {
+            await duels.ReportMovesAsync(move.Room, move.Player, move.Moves);
+            return Replies.Ok();
+        });
+
+        own.MapPost("/Duello.php", async (DuelPoll poll, DuelService duels, CancellationToken ct) =>
+            Replies.Text(await duels.PollAsync(poll.Room, poll.Player, poll.Seen, ct)));
+
+        own.MapPost("/Abbandona.php", async (Seat seat, DuelService duels) =>
+        {
+            await duels.LeaveAsync(seat.Room, seat.Player);
+            return Replies.Ok();
+        });
+
+        own.MapPost("/Vittoria.php", async (Seat seat, DuelService duels) =>
+            Replies.Text(await duels.ClaimAsync(seat.Room, seat.Player) ? DuelEndpoints.Won : DuelEndpoints.Lost));
+
+        own.MapPost("/Rivincita.php", async (RematchRequest request, DuelService duels, CancellationToken ct) =>
+            Replies.Text(await duels.RematchAsync(request.Room, request.Player, request.Wants, ct)));
+    }
+}
+
+/// <summary>room, utente and mosse: the player's moves so far, at least 1.</summary>
+internal sealed record MoveReport(string Room, string Player, int Moves) : IFormFields<MoveReport>, IActsForPlayer
+{
+    public static MoveReport Read(RequestForm form)
+    {
+        var seat = Seat.Read(form);
+        var moves = form.Integer("mosse");
+        if (moves < 1)
+            throw RequestRefusedException.BadRequest("a move count is at least 1");
+        return new(seat.Room, seat.Player, moves);
+    }
+}
+
+/// <summary>room, utente and, optional, visto: the answer the client already has, held while it stays the same.</summary>
+internal sealed record DuelPoll(string Room, string Player, string? Seen) : IFormFields<DuelPoll>, IActsForPlayer
+{
+    public const int SeenMaxLength = 64;
+
+    public static DuelPoll Read(RequestForm form)
+    {
+        var seat = Seat.Read(form);
+        return new(seat.Room, seat.Player, form.OptionalText("visto", SeenMaxLength));
+    }
+}
+
+/// <summary>room, utente and rivincita: 1 asks for (or accepts) a rematch, 0 declines it.</summary>
+internal sealed record RematchRequest(string Room, string Player, bool Wants) : IFormFields<RematchRequest>, IActsForPlayer
+{
+    public static RematchRequest Read(RequestForm form)
+    {
+        var seat = Seat.Read(form);
+        return form.Integer("rivincita") switch
+        {
+            1 => new(seat.Room, seat.Player, true),
+            0 => new(seat.Room, seat.Player, false),
+            _ => throw RequestRefusedException.BadRequest("field rivincita is 1 or 0"),
+        };
+    }
+}

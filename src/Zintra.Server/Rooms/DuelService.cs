@@ -1,0 +1,226 @@
+using System.Security.Cryptography;
+using Zintra.Server.Endpoints;
+using Zintra.Server.Storage;
+
+namespace Zintra.Server.Rooms;
+
+/// <summary>
+/// A duel that knows who is there: the opponent's move count, the opponent leaving, a win claimed from a player
+/// who left, and a rematch. Results, leaving, claims and rematches are durable changes of the match; moves and
+/// who is here are soft state (<see cref="Presence"/>).
+/// </summary>
+internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence presence, TimeProvider time, ILogger<DuelService> log)
+{
+    public const string Playing = "playing";
+    public const string Left = "left";
+    public const string Won = "won";
+    public const string Lost = "lost";
+
+    public const string Waiting = "waiting";
+    public const string Declined = "declined";
+    public const string TimedOut = "timeout";
+    public const string NewRoom = "room";
+
+    /// <summary>Both players must ask within this time of the first request.</summary>
+    public static readonly TimeSpan RematchWindow = TimeSpan.FromSeconds(30);
+
+    /// <summary>The moves recorded for a win claimed from a player who left: the winner did not crack the code.</summary>
+    public const int ClaimedMoves = -1;
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Records the player's move count and wakes the opponent's poll.</summary>
+    public async Task ReportMovesAsync(string room, string player, int moves)
+    {
+        await DuelOfAsync(room, player, CancellationToken.None);
+        await presence.ReportMovesAsync(room, player, moves);
+    }
+
+    /// <summary>
+    /// "STATE OPPONENT MOVES", held while it equals <paramref name="seen"/> (what the client has already); the
+    /// opponent's moves, a result, the opponent leaving or going quiet wake it.
+    /// </summary>
+    public async Task<string> PollAsync(string room, string player, string? seen, CancellationToken aborted)
+    {
+        using var here = presence.Enter(room, player, aborted);
+        return await longPoll.HoldAsync(room, async _ =>
+        {
+            var text = await DescribeAsync(await DuelOfAsync(room, player, aborted), player, aborted);
+            return text == seen ? PollAnswer.Pending(text) : PollAnswer.Final(text);
+        }, aborted);
+    }
+
+    /// <summary>The player leaves: a waiting room is withdrawn; in a duel the opponent is told, and may claim the win.</summary>
+    public Task LeaveAsync(string room, string player) =>
+        store.UpdateRoomAsync(room, async tx =>
+        {
+            var match = await tx.FindLatestForPlayerAsync(player) ?? throw RequestRefusedException.NotFound("no match of the player");
+            if (match.Opponent is null)
+            {
+                if (!match.Freed)
+                    await tx.DeleteAsync(match.Id);
+                return true;
+            }
+            if (match.HasLeft(player))
+                return true;
+            match.SetLeft(player);
+            if (match.Winner is not null)
+                match.RematchOutcome ??= Left;
+            await tx.UpdateAsync(match);
+            log.LogInformation("{Player} left the duel in room {Room}", player, room);
+            return true;
+        }, CancellationToken.None);
+
+    /// <summary>Records the win for a player whose opponent left; answers whether the player holds the win.</summary>
+    public async Task<bool> ClaimAsync(string room, string player)
+    {
+        var seen = await DuelOfAsync(room, player, CancellationToken.None);
+        var opponent = seen.OtherThan(player)!;
+        var peer = await presence.PeerAsync(room, opponent, Since(seen), CancellationToken.None);
+        return await store.UpdateRoomAsync(room, async tx =>
+        {
+            var match = await tx.FindLatestForPlayerAsync(player) ?? throw RequestRefusedException.NotFound("no match of the player");
+            if (match.Opponent is null)
+                throw RequestRefusedException.Conflict("no opponent in the room");
+            if (match.Winner is not null)
+                return match.Winner == player;
+            if (!match.HasLeft(opponent) && (peer.Here || match.Id != seen.Id))
+                throw RequestRefusedException.Conflict("the opponent is still here");
+            match.Winner = player;
+            match.WinnerMoves = ClaimedMoves;
+            match.FinishedAt = Now;
+            await tx.UpdateAsync(match);
+            log.LogInformation("{Player} claimed the duel in room {Room}: {Opponent} left", player, room, opponent);
+            return true;
+        }, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Asks for a rematch (held up to the hold: "waiting" means ask again), or declines one (<paramref name="wants"/>
+    /// false, answered "OK"). Answers "room ROOM CODE" once both asked within the window, else "declined", "timeout" or "left".
+    /// </summary>
+    public async Task<string> RematchAsync(string room, string player, bool wants, CancellationToken aborted)
+    {
+        using var here = presence.Enter(room, player, aborted);
+        var answer = await DecideAsync(room, player, wants, aborted);
+        if (!wants)
+            return Replies.OkText;
+        if (answer != Waiting)
+            return answer;
+        return await longPoll.HoldAsync(room, async _ =>
+        {
+            var match = await DuelOfAsync(room, player, aborted);
+            if (match.RematchOutcome is { } outcome)
+                return PollAnswer.Final(outcome);
+            var decided = await DecideAsync(room, player, wants: true, aborted);
+            if (decided != Waiting)
+                return PollAnswer.Final(decided);
+            presence.WakeAt(room, match.RematchAt!.Value + (long)RematchWindow.TotalMilliseconds);
+            return PollAnswer.Pending(Waiting);
+        }, aborted);
+    }
+
+    private async Task<string> DecideAsync(string room, string player, bool wants, CancellationToken ct)
+    {
+        var seen = await DuelOfAsync(room, player, ct);
+        if (seen.Winner is null)
+            throw RequestRefusedException.Conflict("the duel is not over");
+        if (seen.RematchOutcome is { } known)
+            return known;
+        var opponent = seen.OtherThan(player)!;
+        var peer = await presence.PeerAsync(room, opponent, Since(seen), ct);
+        var now = Now;
+        var windowEnd = seen.RematchAt + (long)RematchWindow.TotalMilliseconds;
+        // Nothing to write: the player asks again and the other has not answered yet.
+        if (wants && peer.Here && !seen.HasLeft(opponent) && seen.RematchBy == player && now < windowEnd)
+        {
+            if (peer.GoneAt is { } goneAt)
+                presence.WakeAt(room, goneAt);
+            return Waiting;
+        }
+        return await store.UpdateRoomAsync(room, async tx =>
+        {
+            var match = await tx.FindLatestForPlayerAsync(player) ?? throw RequestRefusedException.NotFound("no match of the player");
+            if (match.Id != seen.Id || match.RematchOutcome is not null)
+                return match.RematchOutcome ?? TimedOut;
+            var end = match.RematchAt + (long)RematchWindow.TotalMilliseconds;
+            if (!wants)
+                match.RematchOutcome = Declined;
+            else if (match.HasLeft(opponent) || !peer.Here)
+                match.RematchOutcome = Left;
+            else if (end is { } over && now >= over)
+                match.RematchOutcome = TimedOut;
+            else if (match.RematchBy is null)
+            {
+                match.RematchBy = player;
+                match.RematchAt = now;
+            }
+            else if (match.RematchBy == player)
+                return Waiting;
+            else
+                match.RematchOutcome = await OpenRematchAsync(tx, match, player, now);
+            await tx.UpdateAsync(match);
+            return match.RematchOutcome ?? Waiting;
+        }, CancellationToken.None);
+    }
+
+    private async Task<string> OpenRematchAsync(IRoomWriter tx, MatchRecord old, string player, long now)
+    {
+        var room = DrawRoom();
+        var code = SecretCode.Draw();
+        await tx.InsertAsync(new MatchRecord
+        {
+            Room = room, Level = old.Level, Code = code, Creator = old.RematchBy!, Opponent = player,
+            CreatedAt = now, SeenUntil = now, JoinedAt = now,
+        });
+        log.LogInformation("Rematch of room {Room} in room {NewRoom}: {Creator} against {Player}", old.Room, room, old.RematchBy, player);
+        return $"{NewRoom} {room} {code}";
+    }
+
+    /// <summary>A room number as matchmaking draws them: 20 digits 1 to 9, so that no typed room code is likely to meet it.</summary>
+    private static string DrawRoom() =>
+        string.Create(20, 0, (digits, _) =>
+        {
+            for (var i = 0; i < digits.Length; i++)
+                digits[i] = (char)('1' + RandomNumberGenerator.GetInt32(9));
+        });
+
+    private async Task<MatchRecord> DuelOfAsync(string room, string player, CancellationToken ct)
+    {
+        var match = await store.FindLatestForPlayerAsync(room, player, ct) ?? throw RequestRefusedException.NotFound("no match of the player");
+        return match.Opponent is null ? throw RequestRefusedException.Conflict("no opponent in the room") : match;
+    }
+
+    private async Task<string> DescribeAsync(MatchRecord match, string player, CancellationToken ct)
+    {
+        var opponent = match.OtherThan(player)!;
+        var peer = await presence.PeerAsync(match.Room, opponent, Since(match), ct);
+        var moves = peer.Moves;
+        string state;
+        if (match.Winner == player)
+        {
+            state = Won;
+        }
+        else if (match.Winner == opponent)
+        {
+            state = Lost;
+            if (match.WinnerMoves > 0)
+                moves = match.WinnerMoves.Value;
+        }
+        else if (match.HasLeft(opponent) || !peer.Here)
+        {
+            state = Left;
+        }
+        else
+        {
+            state = Playing;
+            // Going quiet marks no change of the room: the poll is woken when the opponent would count as gone.
+            if (peer.GoneAt is { } goneAt)
+                presence.WakeAt(match.Room, goneAt);
+        }
+        return $"{state} {opponent} {StarEndpoints.Decimal(moves)}";
+    }
+
+    // Both players count as seen when the duel began.
+    private static long Since(MatchRecord match) => match.JoinedAt ?? match.CreatedAt;
+}

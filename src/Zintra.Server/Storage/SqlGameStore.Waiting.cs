@@ -1,0 +1,79 @@
+namespace Zintra.Server.Storage;
+
+/// <summary>The listing and the sweep, which read who is here from soft state rather than from the rows.</summary>
+internal abstract partial class SqlGameStore
+{
+    // Enough rows to find a full listing among rooms whose creators have just gone.
+    private const int ListingScan = 5;
+
+    private static readonly Query SweepRows = new(
+        "SELECT id, room, creator, opponent, COALESCE(joined_at, created_at) FROM matches " +
+        "WHERE (opponent IS NULL AND freed = 0 AND created_at < @waitingBefore) " +
+        "OR (opponent IS NOT NULL AND COALESCE(finished_at, joined_at) < @matchesBefore) ORDER BY id LIMIT 10000",
+        "@waitingBefore", "@matchesBefore");
+
+    private const string StillSweepable =
+        "((opponent IS NULL AND freed = 0 AND created_at < @waitingBefore) " +
+        "OR (opponent IS NOT NULL AND COALESCE(finished_at, joined_at) < @matchesBefore))";
+
+    /// <summary>
+    /// The waiting rooms of a level, oldest first: room, creator, whether another instance reports the creator
+    /// here, and when the room was created. Parameters @level, @now, @limit.
+    /// </summary>
+    protected abstract Query WaitingRoomsQuery { get; }
+
+    /// <summary>Holds the player's lock until the transaction ends, where the database needs one to serialise a player's rooms.</summary>
+    protected virtual Task LockPlayerAsync(WriteScope scope, string player) => Task.CompletedTask;
+
+    /// <summary>A condition the sweep adds for each row: on PostgreSQL, that its room's lock is free and now taken.</summary>
+    protected virtual string SweepRoomLock => "";
+
+    public Task<IReadOnlyList<string>> ListWaitingRoomsAsync(int level, long now, int limit, Func<string, string, long, bool, bool> keep,
+        CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<string>>(WaitingRoomsQuery, r =>
+        {
+            var rooms = new List<string>();
+            while (rooms.Count < limit && r.Read())
+            {
+                var room = r.GetString(0);
+                if (keep(room, r.GetString(1), r.GetInt64(3), Convert.ToBoolean(r.GetValue(2))))
+                    rooms.Add(room);
+            }
+            return rooms;
+        }, ct, (long)level, now, (long)limit * ListingScan);
+
+    public Task<IReadOnlyList<SweepCandidate>> SweepCandidatesAsync(long waitingCreatedBefore, long matchesBefore, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<SweepCandidate>>(SweepRows, r =>
+        {
+            var rows = new List<SweepCandidate>();
+            while (r.Read())
+                rows.Add(new SweepCandidate(r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4)));
+            return rows;
+        }, ct, waitingCreatedBefore, matchesBefore);
+
+    public async Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore,
+        long attemptsBefore, CancellationToken ct)
+    {
+        var (count, swept) = await WriteAsync(null, async scope =>
+        {
+            var count = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
+            count += await scope.ExecuteAsync("DELETE FROM login_attempts WHERE window_start <= @attemptsBefore", new { attemptsBefore });
+            var swept = new List<string>();
+            // One statement a row: the rows are few, and each is checked again as it is deleted.
+            foreach (var row in rows)
+            {
+                if (await scope.ExecuteAsync($"DELETE FROM matches WHERE id = @Id AND {StillSweepable}{SweepRoomLock}",
+                        new { row.Id, waitingBefore = waitingCreatedBefore, matchesBefore }) == 0)
+                    continue;
+                count++;
+                swept.Add(row.Room);
+                await AnnounceAsync(scope, row.Room);
+            }
+            return (count, swept);
+        }, ct);
+        // Whoever still reads these rooms (a cached read, a poll of a player who comes back) reads them again.
+        foreach (var room in swept)
+            signals.Notify(room);
+        return count;
+    }
+}
