@@ -55,7 +55,14 @@ public sealed class KeyboardAndScrollWindowTests
         var s = game.WaitFor(x => x.Screen == 6 && x.Find("moveCount")?.Text == "MOVE 0 / 20", "level 4 with its move count");
 
         // The wheels start on 1 2 3 4 5: every Enter is a move (one run in 15120 it cracks the code).
-        for (var i = 0; i < 19; i++) game.Keys("Return");
+        // One at a time: the window's key queue holds a few presses a frame, and a loaded machine
+        // can stall a frame long enough for a burst of nineteen to overflow it.
+        for (var i = 1; i <= 19; i++)
+        {
+            game.Keys("Return");
+            var moves = $"MOVE {i} / 20";
+            game.WaitFor(x => x.Find("moveCount")?.Text == moves, moves);
+        }
         var h = WaitForScroll(game, x => x.Total == 19, "nineteen lines in the history");
         Assert.Equal(h.Total - h.Visible, h.First);
         Assert.True(h.First >= 3, $"{h.Visible} lines in view");
