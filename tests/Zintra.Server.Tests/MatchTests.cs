@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Zintra.Server.Accounts;
@@ -180,7 +181,8 @@ public abstract class MatchTests(StorageFixture storage)
         var store = services.GetRequiredService<IGameStore>();
         var settings = services.GetRequiredService<ServerSettings>();
         async Task SweepAtAsync(TimeSpan later) =>
-            await new Sweeper(store, services.GetRequiredService<Presence>(), settings, new ShiftedTime(later), NullLogger<Sweeper>.Instance)
+            await new Sweeper(store, services.GetRequiredService<Presence>(), settings, new ShiftedTime(later), NullLogger<Sweeper>.Instance,
+                services.GetRequiredService<FaultLog>())
                 .SweepOnceAsync(default);
 
         // Within the retention the unread result and the waiting room stay.
@@ -196,6 +198,64 @@ public abstract class MatchTests(StorageFixture storage)
         await SweepAtAsync(SessionService.Lifetime + TimeSpan.FromMinutes(1));
         Assert.Equal(new Reply(403, "Error"), await a.PostAsync("/AggiornaPunti.php", ("nickname", a.Nickname), ("punti", "4")));
         Assert.Equal(new Reply(200, "3"), await a.PostAsync("/Punti.php", ("nickname", a.Nickname)));
+    }
+
+    [SkippableFact]
+    public async Task TheSweepDeletesABacklogInTransactionsOfABatchEach()
+    {
+        storage.Require();
+        var services = storage.Server.Services;
+        var store = services.GetRequiredService<IGameStore>();
+        var settings = services.GetRequiredService<ServerSettings>();
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var rooms = Enumerable.Range(0, 5).Select(_ => Names.Room()).ToArray();
+        foreach (var room in rooms)
+        {
+            await store.UpdateRoomAsync(room, async tx =>
+            {
+                await tx.InsertAsync(new MatchRecord
+                {
+                    Room = room, Level = 4, Code = "1234", Creator = Names.Nickname(), CreatedAt = now, SeenUntil = now,
+                });
+                return true;
+            }, default);
+        }
+
+        // Committed write transactions of this server while the sweep runs.
+        var committed = 0;
+        var transactions = services.GetRequiredService<ServerMetrics>().Transactions;
+        using var listener = new MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument == transactions)
+                l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<double>((_, _, tags, _) =>
+        {
+            foreach (var tag in tags)
+                if (tag is { Key: "outcome", Value: "committed" })
+                    Interlocked.Increment(ref committed);
+        });
+        listener.Start();
+
+        var sql = (SqlGameStore)store;
+        var batch = sql.SweepBatch;
+        sql.SweepBatch = 2;
+        try
+        {
+            await new Sweeper(store, services.GetRequiredService<Presence>(), settings,
+                    new ShiftedTime(settings.ListingTimeout + settings.Retention + TimeSpan.FromMinutes(2)), NullLogger<Sweeper>.Instance,
+                    services.GetRequiredService<FaultLog>())
+                .SweepOnceAsync(default);
+        }
+        finally
+        {
+            sql.SweepBatch = batch;
+        }
+        foreach (var room in rooms)
+            Assert.Null(await store.FindLiveAsync(room, default));
+        // Sessions and login attempts in one, then five rows (and whatever else had expired) two at a time.
+        Assert.True(Volatile.Read(ref committed) >= 4, $"{committed} transactions");
     }
 
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)

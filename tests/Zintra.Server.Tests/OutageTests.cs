@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Npgsql;
+using Zintra.Server.Rooms;
 using Zintra.Server.Storage;
 using Zintra.Server.Tests.Support;
 
@@ -181,6 +183,34 @@ public sealed class SqliteOutageTests(SqliteStorage storage) : IClassFixture<Sql
 
         await Outage.UntilReadyAsync(player);
         await Outage.NeverShowsAsync(player, "77");
+    }
+
+    [SkippableFact]
+    public async Task AFailingSweepGoesToTheOutageLogOnce()
+    {
+        storage.Require();
+        var logs = new LogSink();
+        var server = await storage.StartServerAsync(Outage.ShortTimeout, logs);
+        var services = server.Services;
+        var sweeper = new Sweeper(services.GetRequiredService<IGameStore>(), services.GetRequiredService<Presence>(),
+            services.GetRequiredService<ServerSettings>(), TimeProvider.System, services.GetRequiredService<ILogger<Sweeper>>(),
+            services.GetRequiredService<FaultLog>());
+
+        await using (var other = new SqliteConnection($"Data Source={storage.DatabaseFile};Pooling=false"))
+        {
+            await other.OpenAsync();
+            await using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                await begin.ExecuteNonQueryAsync();
+            }
+            // Two rounds that time out: one trace, the second counted with it.
+            await sweeper.SweepOnceAsync(default);
+            await sweeper.SweepOnceAsync(default);
+        }
+        Assert.Equal(1, Outage.FaultLines(logs).Traces);
+        Assert.Contains(logs.Lines, l => l.Contains("Fault StorageTimeoutException in sweep"));
+        Assert.DoesNotContain(logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal));
     }
 
     [SkippableFact]

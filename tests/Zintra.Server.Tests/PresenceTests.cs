@@ -300,7 +300,8 @@ public abstract class PresenceTests(StorageFixture storage)
         var settings = services.GetRequiredService<ServerSettings>();
         Task SweepLaterAsync() =>
             new Sweeper(store, services.GetRequiredService<Presence>(), settings,
-                new ShiftedTime(settings.Retention + TimeSpan.FromMinutes(2)), NullLogger<Sweeper>.Instance).SweepOnceAsync(default);
+                new ShiftedTime(settings.Retention + TimeSpan.FromMinutes(2)), NullLogger<Sweeper>.Instance,
+                services.GetRequiredService<FaultLog>()).SweepOnceAsync(default);
 
         // Past the retention with one player's poll held: the duel stays.
         using (var hangUp = new CancellationTokenSource())
@@ -330,7 +331,8 @@ public abstract class PresenceTests(StorageFixture storage)
         Assert.Equal(Ok, await creator.RegisterAsync(room, 4));
         Assert.Equal(new Reply(200, "0"), await creator.PollOpponentAsync(room, 4));
         await new Sweeper(services.GetRequiredService<IGameStore>(), services.GetRequiredService<Presence>(), settings,
-            new ShiftedTime(settings.ListingTimeout + settings.Retention + TimeSpan.FromMinutes(2)), NullLogger<Sweeper>.Instance)
+            new ShiftedTime(settings.ListingTimeout + settings.Retention + TimeSpan.FromMinutes(2)), NullLogger<Sweeper>.Instance,
+                services.GetRequiredService<FaultLog>())
             .SweepOnceAsync(default);
         // Coming back, the creator is told the room is gone, not answered from what was read of it before.
         Assert.Equal(new Reply(404, "Error"), await creator.PollOpponentAsync(room, 4));

@@ -6,7 +6,8 @@ namespace Zintra.Server.Rooms;
 /// Once a minute, deletes expired sessions, rooms left waiting and matches older than the retention, except those
 /// whose players are still here: a duel that lasts longer than the retention is not taken from under its players.
 /// </summary>
-internal sealed class Sweeper(IGameStore store, Presence presence, ServerSettings settings, TimeProvider time, ILogger<Sweeper> log)
+internal sealed class Sweeper(IGameStore store, Presence presence, ServerSettings settings, TimeProvider time, ILogger<Sweeper> log,
+    FaultLog faults)
     : BackgroundService
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
@@ -46,8 +47,9 @@ internal sealed class Sweeper(IGameStore store, Presence presence, ServerSetting
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The next round tries again; a sweep is housekeeping, not service.
-            log.LogWarning(e, "Sweep failed");
+            // The next round tries again; a sweep is housekeeping, not service. A sweep that fails every minute
+            // through an outage is counted with the outage's other faults, not traced each time.
+            faults.Report("sweep", e);
         }
     }
 }

@@ -70,7 +70,7 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Deletes expired sessions, ended windows of login attempts and those of the rows given that still qualify,
-    /// each under its room's lock.
+    /// each under its room's lock, a bounded batch of rows a transaction.
     /// </summary>
     Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore, long attemptsBefore,
         CancellationToken ct);

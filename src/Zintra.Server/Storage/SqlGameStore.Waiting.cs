@@ -1,3 +1,5 @@
+using Dapper;
+
 namespace Zintra.Server.Storage;
 
 /// <summary>The listing and the sweep, which read who is here from soft state rather than from the rows.</summary>
@@ -51,29 +53,39 @@ internal abstract partial class SqlGameStore
             return rows;
         }, ct, waitingCreatedBefore, matchesBefore);
 
+    /// <summary>
+    /// Rows deleted in one transaction of the sweep: a backlog is deleted in transactions that each end well within
+    /// the storage time-out, and a write that waits for the one SQLite writer waits for one batch at most.
+    /// </summary>
+    internal int SweepBatch { get; set; } = 100;
+
     public async Task<int> SweepAsync(long now, IReadOnlyList<SweepCandidate> rows, long waitingCreatedBefore, long matchesBefore,
         long attemptsBefore, CancellationToken ct)
     {
-        var (count, swept) = await WriteAsync(null, async scope =>
+        var count = await WriteAsync(null, async scope =>
+            await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now })
+            + await scope.ExecuteAsync("DELETE FROM login_attempts WHERE window_start <= @attemptsBefore", new { attemptsBefore }), ct);
+        // Each batch its own transaction: what one deleted stays deleted if a later one fails or times out.
+        foreach (var batch in rows.Chunk(SweepBatch))
         {
-            var count = await scope.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now });
-            count += await scope.ExecuteAsync("DELETE FROM login_attempts WHERE window_start <= @attemptsBefore", new { attemptsBefore });
-            var swept = new List<string>();
-            // One statement a row: the rows are few, and each is checked again as it is deleted.
-            foreach (var row in rows)
+            var swept = await WriteAsync(null, async scope =>
             {
-                if (await scope.ExecuteAsync($"DELETE FROM matches WHERE id = @Id AND {StillSweepable}{SweepRoomLock}",
-                        new { row.Id, waitingBefore = waitingCreatedBefore, matchesBefore }) == 0)
-                    continue;
-                count++;
-                swept.Add(row.Room);
-                await AnnounceAsync(scope, row.Room);
-            }
-            return (count, swept);
-        }, ct);
-        // Whoever still reads these rooms (a cached read, a poll of a player who comes back) reads them again.
-        foreach (var room in swept)
-            signals.Notify(room);
+                // Each row is checked again as it is deleted.
+                var values = new DynamicParameters(new { waitingBefore = waitingCreatedBefore, matchesBefore });
+                for (var i = 0; i < batch.Length; i++)
+                    values.Add("i" + i, batch[i].Id);
+                var deleted = (await scope.QueryAsync<string>(
+                    $"DELETE FROM matches WHERE id IN ({string.Join(", ", batch.Select((_, i) => "@i" + i))}) " +
+                    $"AND {StillSweepable}{SweepRoomLock} RETURNING room", values)).ToList();
+                foreach (var room in deleted.Distinct())
+                    await AnnounceAsync(scope, room);
+                return deleted;
+            }, ct);
+            count += swept.Count;
+            // Whoever still reads these rooms (a cached read, a poll of a player who comes back) reads them again.
+            foreach (var room in swept.Distinct())
+                signals.Notify(room);
+        }
         return count;
     }
 }
