@@ -98,6 +98,31 @@ public sealed class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void The_statistics_open_from_the_level_menu_with_their_chart_and_step_through_the_levels()
+    {
+        using var game = GameProcess.Start(TestDisplay.Display, "--screen", "2");
+        var s = game.WaitFor(x => x.Screen == 2 && x.Find("LoadStats") is { Interactable: true }, "the level menu");
+        game.Click(s, "LoadStats");
+        s = game.WaitFor(x => x.Screen == 12 && x.Find("statsPage")?.Text == "1 / 6", "the statistics");
+        Assert.StartsWith("Practice (1 digit)\nPlayed: 0  Won: 0 (0%)\n", s.Find("statsText")!.Text);
+        Assert.Equal("Games played offline on this device", s.Find("statsStatus")!.Text);
+
+        // The chart as the snapshot gives it: a row for each of the practice level's nine moves.
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(game.SnapshotPath)))
+        {
+            var chart = doc.RootElement.GetProperty("elements").EnumerateArray().Single(e => e.GetProperty("name").GetString() == "statsChart");
+            Assert.Equal("chart", chart.GetProperty("kind").GetString());
+            Assert.Equal(9, chart.GetProperty("bars").GetArrayLength());
+            Assert.Equal(-1, chart.GetProperty("highlight").GetInt32());
+        }
+
+        game.Keys("Return"); // NEXT
+        game.WaitFor(x => x.Find("statsPage")?.Text == "2 / 6" && x.Find("statsChartTitle")?.Text == "WINS BY MOVES · LEVEL 1", "level 1");
+        game.Keys("Escape");
+        game.WaitForScreen(2);
+    }
+
+    [DisplayFact]
     public void The_embedded_game_server_answers_on_its_loopback_port()
     {
         using var game = GameProcess.Start(TestDisplay.Display);
@@ -133,7 +158,7 @@ public sealed class StartupRefusalTests
         { [], null, "no display", "no DISPLAY" },
         { [], ":4371", "cannot open display :4371", "a DISPLAY nobody serves" },
         { ["--GameServer:BaseAddress=http://game.example.invalid/"], null, "https", "plain http to a remote server" },
-        { ["--screen", "12"], null, "no screen 12", "a screen the game does not have" },
+        { ["--screen", "99"], null, "no screen 99", "a screen the game does not have" },
         { ["--screen", "two"], null, "--screen", "a screen that is not a number" },
     };
 

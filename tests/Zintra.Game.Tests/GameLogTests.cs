@@ -4,6 +4,7 @@ using Zintra.Game.Analysis;
 using Zintra.Game.Menus;
 using Zintra.Game.State;
 using Zintra.Game.Tests.Support;
+using static Zintra.Game.Tests.Support.Requests;
 using Zintra.Platform;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Hosting;
@@ -44,12 +45,6 @@ public class GameLogTests
 
     private static IReadOnlyList<GameRecord> Pending(HeadlessHost host, string nick) => new StatsStore(StatsFile(host)).PendingOf(nick);
 
-    private static async Task<ServerRequest> Done(ServerRequest r)
-    {
-        for (var i = 0; i < 2000 && !r.IsDone; i++) await Task.Delay(5);
-        Assert.True(r.IsDone, $"{r.Path} unanswered");
-        return r;
-    }
 
     private static void PlaySignedIn(HeadlessHost host, string nick) =>
         host.Run(() => { Login.Nickname = nick; MenuLivelli.online = 1; });

@@ -22,6 +22,15 @@ public sealed class AwaitedServer : IGameServer, IDisposable
 
     public ServerRequest Get(string address) => Through(address, s => s.Get(address));
 
+    public void ForgetSession()
+    {
+        lock (gate)
+        {
+            if (server != null) server.ForgetSession();
+            else waiting.Add(s => s.ForgetSession());
+        }
+    }
+
     private ServerRequest Through(string path, Func<IGameServer, ServerRequest> send)
     {
         lock (gate)

@@ -1,8 +1,10 @@
 using Raylib_cs;
 using Zintra.Desktop.Rendering;
 using Zintra.Game.Accounts;
+using Zintra.Game.Analysis;
 using Zintra.Game.Menus;
 using Zintra.Game.Online;
+using Zintra.Game.State;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -11,7 +13,8 @@ namespace Zintra.Desktop.Hosting;
 /// Renders every screen in its opening state to DIR/screen-N.png, offscreen. Screens are opened
 /// as a returning signed-in player reaches them (stars on record, the leaderboard and the duel's
 /// code already fetched); nothing the server would answer afterwards is shown, except the
-/// sample replies of the daily screens, which show nothing of their own before them.
+/// sample replies of the daily screens, which show nothing of their own before them. The
+/// statistics show a sample of offline games played on the device.
 public static class Screenshots
 {
     /// Drawn at twice the size and scaled down, so edges come out smooth without multisampling.
@@ -24,11 +27,12 @@ public static class Screenshots
         var vp = Viewport.Exact(Supersample);
         var target = Raylib.LoadRenderTexture(vp.WindowWidth, vp.WindowHeight);
         var written = 0;
+        loop.Do(() => PlaySampleGames(loop.Platform));
         try
         {
             foreach (var index in loop.Catalog.Indices)
             {
-                loop.Do(() => ArriveAsSamplePlayer(loop.Platform.Prefs));
+                loop.Do(() => ArriveAsSamplePlayer(loop.Platform.Prefs, offline: index == ScreenIndex.Stats));
                 loop.LoadScreenNow(index);
                 loop.Frame(); // Start runs
                 loop.Frame();
@@ -69,13 +73,34 @@ public static class Screenshots
             + "7 bruno 7 301\n8 carla 8 412\n9 elena 11 3725\n",
     };
 
-    private static void ArriveAsSamplePlayer(Zintra.Platform.IPrefs prefs)
+    private static void ArriveAsSamplePlayer(Zintra.Platform.IPrefs prefs, bool offline)
     {
         Login.Nickname = "ada";
+        // Offline, the statistics are the device's own, with no server to wait for.
+        MenuLivelli.online = offline ? 0 : 1;
         prefs.SetInt("ada", 128);
         // As split from the reply: its final line break leaves an empty last line.
         Home.leaderboard = ["1 marta 412", "2 ada 128", "2 luca 128", "4 giulia 96", "5 piero 75", "6 sofia 40", "7 teo 12", ""];
         Friendly.join = "sunday";
         Friendly.codice = "4829";
+    }
+
+    /// Level 3 played most, a win the last game; a few games of the other levels and duels.
+    private static void PlaySampleGames(Zintra.Platform.PlatformServices platform)
+    {
+        var at = new DateTimeOffset(2026, 12, 1, 18, 0, 0, TimeSpan.Zero);
+        (int Level, int Moves, GameOutcome Outcome)[] games =
+        [
+            (0, 3, GameOutcome.Won), (0, 5, GameOutcome.Won), (1, 4, GameOutcome.Won), (1, 8, GameOutcome.Lost), (1, 3, GameOutcome.Won),
+            (2, 6, GameOutcome.Won), (2, 12, GameOutcome.Lost), (2, 5, GameOutcome.Won), (5, 7, GameOutcome.Won), (5, 9, GameOutcome.Lost),
+            (5, 0, GameOutcome.Left), (4, 20, GameOutcome.Lost), (4, 11, GameOutcome.Won),
+            (3, 7, GameOutcome.Won), (3, 9, GameOutcome.Won), (3, 16, GameOutcome.Lost), (3, 6, GameOutcome.Won), (3, 8, GameOutcome.Won),
+            (3, 7, GameOutcome.Won), (3, 5, GameOutcome.Won), (3, 10, GameOutcome.Won), (3, 7, GameOutcome.Won), (3, 6, GameOutcome.Won),
+        ];
+        foreach (var (level, moves, outcome) in games)
+        {
+            at = at.AddMinutes(9);
+            GameLog.AddOffline(platform, GameRecord.New(level, moves, outcome, TimeSpan.FromMinutes(4), at));
+        }
     }
 }

@@ -71,6 +71,18 @@ public static class UiSnapshot
             case Picture p: w.WriteString("picture", p.Image); break;
             case Switch s: w.WriteBoolean("on", s.IsOn); break;
             case InputField f: w.WriteBoolean("masked", f.Masked); break;
+            case BarChart chart:
+                w.WriteStartArray("bars");
+                foreach (var bar in chart.Bars)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("label", bar.Label);
+                    w.WriteNumber("value", bar.Value);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteNumber("highlight", chart.Highlight);
+                break;
             case Label l when l.Parent is not (Button or Wheel):
                 if (l.Scroll.Overflows && l.Overflow == Overflow.Scroll)
                 {

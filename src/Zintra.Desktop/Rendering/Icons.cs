@@ -10,7 +10,7 @@ public static class Icons
     public static readonly IReadOnlySet<string> Known = new HashSet<string>(StringComparer.Ordinal)
     {
         "arrow-up", "arrow-down", "arrow-left", "arrow-right", "back", "star", "close", "check", "lock", "user",
-        "sound", "sound-on", "sound-off", "info", "eye", "eye-off", "refresh", "flag-it", "flag-en",
+        "sound", "sound-on", "sound-off", "info", "eye", "eye-off", "refresh", "flag-it", "flag-en", "chart",
     };
 
     /// Draws the named picture centred in a square of side `size` around (cx, cy).
@@ -53,6 +53,14 @@ public static class Icons
                 Raylib.DrawRing(new Vector2(cx, cy), s * 0.62f, s * 0.62f + stroke * 0.85f, 30, 320, 30, color);
                 var tip = new Vector2(cx + s * 0.66f * MathF.Cos(30 * MathF.PI / 180), cy + s * 0.66f * MathF.Sin(30 * MathF.PI / 180));
                 Triangle(new(tip.X - s * 0.42f, tip.Y - s * 0.02f), new(tip.X + s * 0.32f, tip.Y - s * 0.1f), new(tip.X + s * 0.02f, tip.Y + s * 0.5f), color);
+                break;
+            case "chart":
+                // Three bars of rising height on a base line.
+                for (var i = 0; i < 3; i++)
+                {
+                    var h = s * (0.6f + 0.45f * i);
+                    Raylib.DrawRectangleRec(new Rectangle(cx - s * 0.8f + i * s * 0.58f, cy + s * 0.75f - h, s * 0.4f, h), color);
+                }
                 break;
             case "flag-it": Flag(cx, cy, s, false, color.A); break;
             case "flag-en": Flag(cx, cy, s, true, color.A); break;

@@ -59,6 +59,9 @@ public sealed class UiRenderer(Fonts fonts)
             case Label l:
                 DrawLabel(l, l.AbsoluteRect);
                 break;
+            case BarChart chart:
+                DrawChart(chart);
+                break;
             case Picture pic:
                 var pr = vp.ToWindow(pic.AbsoluteRect);
                 Icons.Draw(pic.Image, pr.X + pr.W / 2, pr.Y + pr.H / 2, MathF.Min(pr.W, pr.H), C(pic.Tint));
@@ -224,6 +227,39 @@ public sealed class UiRenderer(Fonts fonts)
             DrawLabel(label, new Rect(track.X + track.W + 14, r.Y, r.W - track.W - 14, r.H));
         }
         if (loop.Input.Focused == s) FocusRing(r, 12);
+    }
+
+    // --- charts ----------------------------------------------------------------------------
+
+    /// One row a bar: its label right-aligned in a column of its own, the bar as long as its share
+    /// of the largest value, and the value at the bar's end (inside when it fits). Rows are as
+    /// tall as the chart allows, up to a comfortable thickness, from the top.
+    private void DrawChart(BarChart chart)
+    {
+        var bars = chart.Bars;
+        if (bars.Count == 0) return;
+        var r = chart.AbsoluteRect;
+        var size = chart.FontSize;
+        var row = MathF.Min(r.H / bars.Count, size * 2.4f);
+        var labelW = size * 2.2f;
+        var gap = MathF.Max(2, row * 0.14f);
+        var track = r.W - labelW - size * 0.5f;
+        var max = Math.Max(1, bars.Max(b => b.Value));
+        var valueW = size * 0.62f * max.ToString(System.Globalization.CultureInfo.InvariantCulture).Length + size * 0.8f;
+        for (var i = 0; i < bars.Count; i++)
+        {
+            var y = r.Y + i * row;
+            var lit = i == chart.Highlight;
+            DrawLabel(new Label("", bars[i].Label) { FontSize = size, HAlign = Align.End, Color = lit ? Theme.Primary : Theme.TextMuted, Bold = lit },
+                new Rect(r.X, y, labelW, row));
+            var x = r.X + labelW + size * 0.5f;
+            // Even an empty row shows a stub, so its value has a bar to sit on.
+            var w = MathF.Max(valueW, track * bars[i].Value / max);
+            Fill(new Rect(x, y + gap / 2, w, row - gap), MathF.Min(6, (row - gap) / 2), lit ? Theme.Primary : Theme.Secondary);
+            var value = bars[i].Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DrawLabel(new Label("", value) { FontSize = size, HAlign = Align.End, Bold = true, Color = lit ? Theme.OnPrimary : Theme.Text },
+                new Rect(x, y, w - size * 0.4f, row));
+        }
     }
 
     // --- text ------------------------------------------------------------------------------

@@ -45,6 +45,9 @@ public sealed class Login : Behaviour
         buttonMostra.Picture = show;
         nickname.Text = signedUp?.Nickname ?? Platform.Prefs.GetString(RememberedNickname);
         password.Text = signedUp?.Password ?? Platform.Credentials.Get(RememberedPassword);
+        // A logout just now: how it went, once.
+        if (SharedState.Current.LoggedOut is { } loggedOut) controllo.Text = loggedOut;
+        SharedState.Current.LoggedOut = null;
     }
 
     public override void Update()

@@ -83,12 +83,19 @@ public sealed class LevelStats
 /// The statistics of every level and the duels, from game records, each game counted once.
 public sealed class Statistics
 {
-    private Statistics(IReadOnlyList<LevelStats> levels) => Levels = levels;
+    private Statistics(IReadOnlyList<LevelStats> levels, int? lastPlayed)
+    {
+        Levels = levels;
+        LastPlayedLevel = lastPlayed;
+    }
 
     /// Practice, levels 1 to 4 and the duels, in that order.
     public IReadOnlyList<LevelStats> Levels { get; }
 
     public LevelStats this[int level] => Levels[level];
+
+    /// The level of the game that finished last, or null before the first game.
+    public int? LastPlayedLevel { get; }
 
     /// A record whose id came before is left out; games are taken in the order they finished,
     /// and in the given order where they finished at the same moment. Throws ArgumentException
@@ -104,7 +111,8 @@ public sealed class Statistics
         }
         var ordered = games.OrderBy(g => g.FinishedAt).ToList();
         return new Statistics([.. Enumerable.Range(GameRecord.Practice, GameRecord.Duel + 1)
-            .Select(level => new LevelStats(level, [.. ordered.Where(g => g.Level == level)]))]);
+            .Select(level => new LevelStats(level, [.. ordered.Where(g => g.Level == level)]))],
+            ordered.Count == 0 ? null : ordered[^1].Level);
     }
 
     /// One block per level, blank lines between, for `statsText`.

@@ -47,6 +47,12 @@ public sealed class Home : Behaviour
     public const string SoundOn = "sound-on";
     public const string SoundOff = "sound-off";
     private readonly RetryDelay bannerRetry = new(1, 30);
+    /// LOG OUT on the info panel, and what it says while the server is told.
+    public Button? logoutButton;
+    public Label? logoutText;
+    public const string LoggingOut = "Logging out...";
+    public const string LoggedOut = "You have logged out.";
+    public const string LoggedOutHereOnly = "You are logged out on this device, but the server\ncould not be reached: your session there stays\nopen until it expires.";
 
     public override void Awake()
     {
@@ -84,6 +90,7 @@ public sealed class Home : Behaviour
         }
         StartTask(Ranking());
         MenuLivelli.online = 1;
+        GameLog.SendPending(this);
     }
 
     public override void Update()
@@ -102,6 +109,14 @@ public sealed class Home : Behaviour
     public void sfida() => SfidaPanel.Active = true;
     public void okButton() => StartTask(waitok());
     public void clickAggiorna() => StartTask(Ranking());
+    public void LoadStats() => Stats.Open(ScreenIndex.Home);
+
+    public void clickLogout()
+    {
+        if (logoutButton != null) logoutButton.Interactable = false;
+        if (logoutText != null) logoutText.Text = LoggingOut;
+        StartTask(Logout());
+    }
 
     public void OnClickInfo()
     {
@@ -133,6 +148,24 @@ public sealed class Home : Behaviour
 
     /// Asks the music to toggle its mute state on its next frame.
     public void sound() => BackgroundSound.muto = 1;
+
+    /// Ends the session on the server, then on this device whatever the server said: the cookie
+    /// goes and, as on a shared machine it should, the remembered password; the nickname stays
+    /// for the next login.
+    private IEnumerable Logout()
+    {
+        var request = Platform.Server.Logout();
+        yield return request;
+        var told = !request.Failed && Reply.Is(request.Body, "OK");
+        Platform.Log.Write(told ? "logged out" : $"logout not confirmed by the server ({request.Status})");
+        Platform.Server.ForgetSession();
+        Platform.Credentials.Set(Login.RememberedPassword, "");
+        Login.Password = null;
+        Login.indietro = 0;
+        MenuLivelli.online = 0;
+        SharedState.Current.LoggedOut = told ? LoggedOut : LoggedOutHereOnly;
+        Screens.Load(ScreenIndex.Login);
+    }
 
     private IEnumerable wait()
     {

@@ -43,6 +43,7 @@ public sealed class MenuLivelli : Behaviour
     public void Load4() => StartTask(WaitThenLoad(ScreenIndex.Level4));
     public void LoadAllenamento() => Screens.Load(ScreenIndex.Level3);
     public void LoadMenu() => StartTask(WaitThenLoad(ScreenIndex.LevelMenu));
+    public void LoadStats() => Stats.Open(ScreenIndex.LevelMenu);
 
     public void LoadHome()
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
+using Zintra.Game.Analysis;
 using Zintra.Game.Menus;
 using Zintra.Game.Play;
 using Zintra.Game.State;
@@ -39,11 +40,13 @@ public sealed class Livello3 : PlayScreen
     public const string RewardEarned = "+5 STARS EARNED";
 
     private bool playable;
+    private DateTimeOffset startedAt;
 
     public Livello3() : base(4) { }
 
     public override void Start()
     {
+        startedAt = Platform.Clock.GetUtcNow();
         GameAds.Initialize(Platform);
         interstitial = GameAds.RequestInterstitial(Platform);
         rewardedAd = Platform.Ads?.NewRewarded(GameAds.RewardedUnit(Platform));
@@ -82,6 +85,7 @@ public sealed class Livello3 : PlayScreen
         if (Play.Cracked)
         {
             fine = 1;
+            GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Won, startedAt);
             StartTask(invia());
             GameAds.ShowIfLoaded(interstitial);
             segreto.Text = codiceSegreto;
@@ -90,6 +94,12 @@ public sealed class Livello3 : PlayScreen
             StartTask(eliminaPartita());
         }
         codice.Text = toReturn;
+    }
+
+    /// Left before either player finished; a match that never had a valid code was no game.
+    public override void OnDestroy()
+    {
+        if (playable) GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Left, startedAt);
     }
 
     public void clickNext()
@@ -136,6 +146,7 @@ public sealed class Livello3 : PlayScreen
                 segreto.Text = codiceSegreto;
                 endPanel.Active = true;
                 endText.Text = "YOU LOSE";
+                GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Lost, startedAt);
                 yield break;
             }
             if (fine != 0) yield break;

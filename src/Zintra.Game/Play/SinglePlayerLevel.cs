@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zintra.Game.Accounts;
 using Zintra.Game.Ads;
+using Zintra.Game.Analysis;
 using Zintra.Game.Menus;
 using Zintra.Game.State;
 using Zintra.Platform.Ads;
@@ -28,6 +29,7 @@ public abstract class SinglePlayerLevel : PlayScreen
     public int points;
     public int finish;
     public int puntiPre;
+    private DateTimeOffset startedAt;
 
     protected SinglePlayerLevel(LevelRules rules) : base(rules.Digits, rules.MoveLimit)
     {
@@ -37,8 +39,13 @@ public abstract class SinglePlayerLevel : PlayScreen
 
     protected LevelRules Rules { get; }
 
+    /// The level's number in the game records: 1 for two digits, up to 4 for five.
+    private int RecordLevel => Rules.Digits - 1;
+
     public override void Start()
     {
+        startedAt = Platform.Clock.GetUtcNow();
+        OfferHints();
         GameAds.Initialize(Platform);
         RequestInterstitial();
         codiceSegreto = CodeRules.Draw(random, Rules.Digits);
@@ -64,6 +71,7 @@ public abstract class SinglePlayerLevel : PlayScreen
         if (Play.Cracked)
         {
             finish = 1;
+            GameLog.Finished(this, RecordLevel, cont, GameOutcome.Won, startedAt);
             GameAds.ShowIfLoaded(interstitial);
             segreto.Text = codiceSegreto;
             endPanel.Active = true;
@@ -84,6 +92,7 @@ public abstract class SinglePlayerLevel : PlayScreen
         else if (cont >= Rules.MoveLimit)
         {
             finish = 1;
+            GameLog.Finished(this, RecordLevel, cont, GameOutcome.Lost, startedAt);
             GameAds.ShowIfLoaded(interstitial);
             endPanel.Active = true;
             endText.Text = MenuLivelli.online == 1 ? Rules.SignedInLoss : Rules.OfflineLoss;
@@ -91,6 +100,9 @@ public abstract class SinglePlayerLevel : PlayScreen
 
         codice.Text = toReturn;
     }
+
+    /// Left unfinished; a game that ended is recorded already and stays as it was.
+    public override void OnDestroy() => GameLog.Finished(this, RecordLevel, cont, GameOutcome.Left, startedAt);
 
     /// Hooks for the level that logs its steps.
     protected virtual void OnCracked() { }

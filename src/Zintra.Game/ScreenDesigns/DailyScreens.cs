@@ -61,7 +61,7 @@ public static class DailyPlayScreen
         DailyPlay play = null!;
         TopBar(c, "TODAY", "LoadDaily", () => play.LoadDaily(), "DAILY");
         var giorno = Text(c, "giorno", "", new Rect(380, 24, 140, 56), Theme.SmallSize, Theme.TextMuted, Align.End);
-        var board = PlayBoard.Build(c, n, $"{n} DIGITS · CODE OF THE DAY · NO LIMIT", () => play);
+        var board = PlayBoard.Build(c, n, $"{n} DIGITS · NO LIMIT", () => play);
         // Between the wheels and ENTER, where the eyes are when a guess goes out; the canvas wide, for one line.
         var status = Text(c, "status", "", new Rect(8, 815, W - 16, 30), 16, Theme.TextMuted);
 

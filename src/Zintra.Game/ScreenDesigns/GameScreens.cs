@@ -21,6 +21,7 @@ public static class GameScreens
         .Add(ScreenIndex.Practice, WithClicks(PracticeScreen.Build))
         .Add(ScreenIndex.OlderForms, WithClicks(OlderFormsScreen.Build))
         .Add(ScreenIndex.Multiplayer, WithClicks(MultiplayerScreen.Build))
+        .Add(ScreenIndex.Stats, WithClicks(StatsScreen.Build))
         .Add(ScreenIndex.Daily, WithClicks(DailyScreen.Build))
         .Add(ScreenIndex.DailyPlay, WithClicks(DailyPlayScreen.Build));
 

@@ -34,6 +34,7 @@ public static class HomeScreen
         Button(c, "OnClickTutorial", "HOW TO PLAY", new Rect(Margin, 632, (W - 2 * Margin) / 2 - 8, 72), () => home.OnClickTutorial(), ButtonStyle.Ghost);
         Button(c, "sfida", "CHALLENGE", new Rect(W / 2 + 8, 632, (W - 2 * Margin) / 2 - 8, 72), () => home.sfida(), ButtonStyle.Ghost);
         Button(c, "LoadDaily", "CODE OF THE DAY", new Rect(Margin, 720, W - 2 * Margin, 72), () => home.LoadDaily());
+        Button(c, "LoadStats", "STATISTICS", new Rect(Margin, 808, W - 2 * Margin, 60), () => home.LoadStats(), ButtonStyle.Ghost, picture: "chart");
 
         var (sfida, sfidaCard) = Modal(c, "SfidaPanel", 380);
         Text(sfidaCard, "", "CHALLENGE A FRIEND", new Rect(24, 20, sfidaCard.Rect.W - 48, 56), Theme.HeadingSize, Theme.Primary, bold: true);
@@ -41,7 +42,7 @@ public static class HomeScreen
         Button(sfidaCard, "okButton", "OK", new Rect(24, 284, sfidaCard.Rect.W - 48, 72), () => home.okButton(), role: ButtonRole.Default);
 
         // Over the player's card, which it covers while open: modal, with its own close button.
-        var info = Card(c, "infoPanel", new Rect(Margin, 96, W - 2 * Margin, 220), Theme.SurfaceRaised);
+        var info = Card(c, "infoPanel", new Rect(Margin, 96, W - 2 * Margin, 296), Theme.SurfaceRaised);
         info.Border = Theme.Primary;
         info.Modal = true;
         Text(info, "", "ONLINE DUEL", new Rect(20, 12, 300, 36), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
@@ -49,6 +50,8 @@ public static class HomeScreen
         Text(info, "version", $"Zintra {BuildInfo.Version}", new Rect(20, 188, info.Rect.W - 40, 24), Theme.SmallSize, Theme.TextMuted, Align.End);
         var infoButton = Button(info, "OnClickLinguaInfo", "", new Rect(info.Rect.W - 140, 10, 60, 40), () => home.OnClickLinguaInfo(), ButtonStyle.Secondary, picture: "flag-it");
         Button(info, "OnClickInfo", "", new Rect(info.Rect.W - 68, 10, 52, 40), () => home.OnClickInfo(), ButtonStyle.Secondary, ButtonRole.Back, "close");
+        var logout = Button(info, "clickLogout", "LOG OUT", new Rect(20, 224, 160, 56), () => home.clickLogout(), ButtonStyle.Secondary, picture: "user", size: Theme.SmallSize);
+        var logoutText = Text(info, "logoutText", "", new Rect(196, 224, info.Rect.W - 216, 56), Theme.SmallSize, Theme.TextMuted, Align.Start);
         info.Active = false;
 
         var tuto = HelpPanel(c, "TutoPanel", "howTo", "HOW TO PLAY", "tutorial", HelpTexts.TutorialEnglish, "buttonText",
@@ -69,6 +72,8 @@ public static class HomeScreen
             h.info = infoText;
             h.infoButton = infoButton;
             h.soundButton = sound;
+            h.logoutButton = logout;
+            h.logoutText = logoutText;
         });
     }
 }

@@ -76,6 +76,34 @@ public static class Kit
         return new("clickViewBoard", "SEE THE BOARD", () => Show(result: false), ButtonStyle.Secondary);
     }
 
+    /// The row button `clickAnalysis` of an end panel's card.
+    public static RowButton AnalysisButton(Func<PlayScreen> screen) =>
+        new("clickAnalysis", "ANALYSIS", () => screen().clickAnalysis(), ButtonStyle.Secondary);
+
+    /// The analysis of a finished game, over the end panels: the lines of the moves (twenty in
+    /// view, more a scroll away), the summary under them and the way back. Made after the end
+    /// panels, so it lies above them.
+    public static (Panel Layer, Label Lines, Label Summary) AnalysisPanel(Element parent, Func<PlayScreen> screen)
+    {
+        var (layer, card) = Modal(parent, "analysisPanel", 900);
+        Text(card, "", "ANALYSIS", new Rect(24, 16, card.Rect.W - 48, 48), Theme.HeadingSize, Theme.Primary, bold: true);
+        var lines = Text(card, "analysisText", "", new Rect(24, 72, card.Rect.W - 48, 540), Theme.BodySize, h: Align.Start, v: Align.Start, mono: true);
+        lines.Wrap = false;
+        var summary = Text(card, "analysisSummary", "", new Rect(24, 624, card.Rect.W - 48, 168), Theme.BodySize - 2, h: Align.Start, v: Align.Start);
+        var back = Button(card, "closeAnalysis", "BACK", new Rect(24, 808, card.Rect.W - 48, 72), () => screen().closeAnalysis(),
+            ButtonStyle.Secondary, ButtonRole.Back, "back");
+        back.AutoFocus = true;
+        return (layer, lines, summary);
+    }
+
+    /// Fills in a play screen's analysis fields.
+    public static void Fill(this (Panel Layer, Label Lines, Label Summary) analysis, PlayScreen screen)
+    {
+        screen.analysisPanel = analysis.Layer;
+        screen.analysisText = analysis.Lines;
+        screen.analysisSummary = analysis.Summary;
+    }
+
     /// The bar across the top: a back button, a title and an optional label on the right.
     public static Button TopBar(Element parent, string title, string backName, Action back, string backCaption = "MENU")
     {

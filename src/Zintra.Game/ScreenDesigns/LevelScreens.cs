@@ -22,11 +22,13 @@ public static class LevelScreens
         TopBar(c, title, "LoadMenu", () => level.LoadMenu());
         var nick = Text(c, "nick", "OFFLINE", new Rect(380, 24, 140, 56), Theme.SmallSize, Theme.TextMuted, Align.End);
 
-        var board = PlayBoard.Build(c, n, $"{n} DIGITS · {rules.MoveLimit} MOVES", () => level);
+        var board = PlayBoard.Build(c, n, $"{n} DIGITS · {rules.MoveLimit} MOVES", () => level, hints: true);
 
         var (end, endCard) = Modal(c, "endPanel", 400);
-        var endText = Text(endCard, "endText", "", new Rect(24, 24, endCard.Rect.W - 48, 250), Theme.BodySize + 2, bold: true);
-        Row(endCard, 300, 72, ViewBoardButton(end, endCard), new RowButton("LoadMenu", "MENU", () => level.LoadMenu(), Role: ButtonRole.Default));
+        var endText = Text(endCard, "endText", "", new Rect(24, 20, endCard.Rect.W - 48, 196), Theme.BodySize + 2, bold: true);
+        Row(endCard, 228, 64, ViewBoardButton(end, endCard), AnalysisButton(() => level));
+        Row(endCard, 308, 72, new RowButton("LoadMenu", "MENU", () => level.LoadMenu(), Role: ButtonRole.Default));
+        var analysis = AnalysisPanel(c, () => level);
 
         var (exit, exitCard) = Modal(c, "exitPanel", 340);
         Text(exitCard, "", "LEAVE THIS LEVEL?", new Rect(24, 24, exitCard.Rect.W - 48, 60), Theme.HeadingSize, Theme.Primary, bold: true);
@@ -40,6 +42,7 @@ public static class LevelScreens
         level = s.Add<T>(l =>
         {
             board.Fill(l);
+            analysis.Fill(l);
             l.endPanel = end;
             l.exitPanel = exit;
             l.endText = endText;
@@ -56,18 +59,21 @@ public static class PracticeScreen
         var c = s.Canvas;
         Livello0 level = null!;
         TopBar(c, "PRACTICE", "backToMenu", () => Screens.Load(ScreenIndex.LevelMenu));
-        var board = PlayBoard.Build(c, 1, "1 DIGIT · NO LIMIT", () => level);
+        var board = PlayBoard.Build(c, 1, "1 DIGIT · NO LIMIT", () => level, hints: true);
 
         var (end, card) = Modal(c, "endPanel", 400);
-        Text(card, "", "CRACKED!", new Rect(24, 24, card.Rect.W - 48, 70), Theme.TitleSize, Theme.Primary, bold: true);
-        var endText = Text(card, "endText", "", new Rect(24, 110, card.Rect.W - 48, 150), Theme.HeadingSize, bold: true);
-        Row(card, 300, 72,
+        Text(card, "", "CRACKED!", new Rect(24, 20, card.Rect.W - 48, 64), Theme.TitleSize, Theme.Primary, bold: true);
+        var endText = Text(card, "endText", "", new Rect(24, 92, card.Rect.W - 48, 120), Theme.HeadingSize, bold: true);
+        Row(card, 228, 64,
             new RowButton("closeEndPanel", "CLOSE", () => end.Active = false, ButtonStyle.Secondary, ButtonRole.Back),
-            new RowButton("backToMenu", "MENU", () => Screens.Load(ScreenIndex.LevelMenu), Role: ButtonRole.Default));
+            AnalysisButton(() => level));
+        Row(card, 308, 72, new RowButton("backToMenu", "MENU", () => Screens.Load(ScreenIndex.LevelMenu), Role: ButtonRole.Default));
+        var analysis = AnalysisPanel(c, () => level);
 
         level = s.Add<Livello0>(l =>
         {
             board.Fill(l);
+            analysis.Fill(l);
             l.endPanel = end;
             l.endText = endText;
         });

@@ -94,7 +94,11 @@ public static class GameLog
     public static Statistics SignedInStatistics(PlatformServices platform, string nick, IEnumerable<GameRecord> fromServer) =>
         Statistics.From(fromServer.Concat(Current.Store(platform).PendingOf(nick)));
 
-    private static string? SignedInPlayer() =>
+    /// An offline game finished away from a play screen (the screenshots' sample games).
+    public static void AddOffline(PlatformServices platform, GameRecord game) => Write(platform, store => store.Add(game));
+
+    /// The player whose games go to the server: signed-in play with a nickname, else null.
+    public static string? SignedInPlayer() =>
         MenuLivelli.online != 0 && !string.IsNullOrEmpty(Login.Nickname) ? Login.Nickname : null;
 
     private static IEnumerable Send(PlatformServices platform, Run run, string nick)

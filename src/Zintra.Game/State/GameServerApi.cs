@@ -24,6 +24,10 @@ public static class GameServerApi
     public static ServerRequest SignIn(this IGameServer s, string nickname, string password) =>
         s.Post("/signin.php", [F("nickname", nickname), F("password", password)]);
 
+    /// Ends the session the transport carries; the server needs no fields for it.
+    public static ServerRequest Logout(this IGameServer s) =>
+        s.Post("/Logout.php", []);
+
     public static ServerRequest Punti(this IGameServer s, string nick) =>
         s.Post("/Punti.php", [F("nickname", nick)]);
 

@@ -16,6 +16,7 @@ public static class ScreenIndex
     public const int Practice = 9;
     public const int OlderForms = 10;
     public const int Multiplayer = 11;
+    public const int Stats = 12;
     /// The codes of the day: both games, the streak and the daily leaderboard.
     public const int Daily = 13;
     /// One code of the day played (the length the daily screen chose); opened from screen 13 only.

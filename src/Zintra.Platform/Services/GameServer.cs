@@ -48,11 +48,15 @@ public interface IGameServer
 
     /// A plain GET of a full address (the older development server).
     ServerRequest Get(string address);
+
+    /// Drops the session this transport carries (its cookies), whatever the server was told.
+    void ForgetSession() { }
 }
 
 public sealed class HttpGameServer : IGameServer, IDisposable
 {
     private readonly HttpClient http;
+    private readonly CookieContainer? cookies;
     private readonly Uri baseAddress;
     private readonly IDebugLog? log;
     private readonly Dictionary<string, Task> lanes = [];
@@ -72,7 +76,23 @@ public sealed class HttpGameServer : IGameServer, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AllowAutoRedirect = false,
         };
+        cookies = CookiesOf(handler);
         http = new HttpClient(handler) { Timeout = timeout ?? DefaultTimeout };
+    }
+
+    private static CookieContainer? CookiesOf(HttpMessageHandler? handler) => handler switch
+    {
+        SocketsHttpHandler s => s.CookieContainer,
+        HttpClientHandler c => c.CookieContainer,
+        DelegatingHandler d => CookiesOf(d.InnerHandler),
+        _ => null,
+    };
+
+    /// Every cookie expires: the next request carries no session.
+    public void ForgetSession()
+    {
+        if (cookies == null) return;
+        foreach (Cookie c in cookies.GetAllCookies()) c.Expired = true;
     }
 
     public Uri BaseAddress => baseAddress;

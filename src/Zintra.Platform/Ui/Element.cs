@@ -273,3 +273,27 @@ public class Wheel : Element
     public IReadOnlyList<string> Values { get; init; } = [];
     public override string Kind => "wheel";
 }
+
+/// One bar of a chart: what it stands for and how much.
+public readonly record struct Bar(string Label, int Value);
+
+/// Horizontal bars, one row each, the label before the bar and the value at its end; one bar
+/// may be highlighted.
+public class BarChart : Element
+{
+    private IReadOnlyList<Bar> bars = [];
+    private int highlight = -1;
+
+    public BarChart(string name = "") : base(name) { }
+
+    public IReadOnlyList<Bar> Bars
+    {
+        get => bars;
+        set { value ??= []; if (!bars.SequenceEqual(value)) { bars = [.. value]; Touch(); } }
+    }
+
+    /// The index of the bar drawn in the highlight colour, or -1.
+    public int Highlight { get => highlight; set { if (highlight != value) { highlight = value; Touch(); } } }
+    public float FontSize { get; set; } = Theme.SmallSize;
+    public override string Kind => "chart";
+}

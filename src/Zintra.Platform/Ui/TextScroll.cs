@@ -21,7 +21,9 @@ public sealed class ApproximateTextMeasure : ITextMeasure
 public sealed class TextScroll
 {
     private (string Text, float W, float H, float Size, bool Mono, bool Bold, bool Wrap, ITextMeasure Measure)? laidOutFor;
-    private int? reveal;
+    // A scroll asked for before the text it is meant for was laid out: the line, and whether it
+    // goes to the top of the box or only into view.
+    private (int Line, bool Top)? pending;
 
     internal TextScroll(Label owner) { Owner = owner; }
 
@@ -48,11 +50,21 @@ public sealed class TextScroll
 
     /// Scrolls as little as needed to bring a line into view, at the next lay-out when the
     /// text was just set.
-    public void Reveal(int line)
+    public void Reveal(int line) => Ask(line, top: false);
+
+    /// Scrolls so that a line is the first in view, as near as the text allows, at the next
+    /// lay-out when the text was just set.
+    public void ShowFrom(int line) => Ask(line, top: true);
+
+    private void Ask(int line, bool top)
     {
-        reveal = line;
-        if (laidOutFor != null && laidOutFor.Value.Text == Owner.Text) ApplyReveal();
+        pending = (line, top);
+        if (laidOutFor != null && laidOutFor.Value.Text == Owner.Text) ApplyPending();
     }
+
+    /// How many lines a text lays out into in the label's box, as the engine lays it out.
+    public static int LinesOf(Label l, string text, ITextMeasure measure) =>
+        text.Length == 0 ? 0 : TextLayout.Lay(text, s => measure.Width(s, l.FontSize, l.Monospaced, l.Bold), l.Rect.W, l.Wrap).Count;
 
     /// New text scrolls to its anchor: the newest lines for a label that sits at the bottom (a
     /// history), the top for any other; a new box size keeps the position where it can.
@@ -60,10 +72,10 @@ public sealed class TextScroll
     {
         var l = Owner;
         var key = (l.Text, l.Rect.W, l.Rect.H, l.FontSize, l.Monospaced, l.Bold, l.Wrap, measure);
-        if (laidOutFor == key) { if (reveal != null) ApplyReveal(); return; }
+        if (laidOutFor == key) { if (pending != null) ApplyPending(); return; }
         var textChanged = laidOutFor?.Text != l.Text;
         laidOutFor = key;
-        var lines = l.Text.Length == 0 ? 0 : TextLayout.Lay(l.Text, s => measure.Width(s, l.FontSize, l.Monospaced, l.Bold), l.Rect.W, l.Wrap).Count;
+        var lines = LinesOf(l, l.Text, measure);
         var rows = TextLayout.Rows(l.LineHeight, l.Rect.H);
         var atEnd = First + Visible >= Total;
         var first = textChanged
@@ -72,15 +84,16 @@ public sealed class TextScroll
         (Total, Visible) = (lines, rows);
         var clamped = Math.Clamp(first, 0, Math.Max(0, lines - rows));
         if (clamped != First) First = clamped;
-        if (reveal != null) ApplyReveal();
+        if (pending != null) ApplyPending();
         l.Changed();
     }
 
-    private void ApplyReveal()
+    private void ApplyPending()
     {
-        var line = reveal!.Value;
-        reveal = null;
-        if (line < First) ScrollTo(line);
+        var (line, top) = pending!.Value;
+        pending = null;
+        if (top) ScrollTo(line);
+        else if (line < First) ScrollTo(line);
         else if (line >= First + Visible) ScrollTo(line - Visible + 1);
     }
 }

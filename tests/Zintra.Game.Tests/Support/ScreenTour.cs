@@ -44,6 +44,9 @@ public static class ScreenTour
         new(ScreenIndex.LevelMenu, "interstitialAd", h => { h.Wait(AdDelay + 0.1); h.Click("LoadHome"); }),
         .. Level(ScreenIndex.Level1), .. Level(ScreenIndex.Level2), .. Level(ScreenIndex.Level3), .. Level(ScreenIndex.Level4),
         new(ScreenIndex.Duel, "endPanel won", h => h.Guess(Code)),
+        new(ScreenIndex.Duel, "analysisPanel won", h => { h.Guess(Code); h.Click("clickAnalysis"); }),
+        new(ScreenIndex.Duel, "analysisPanel lost", h => { h.Step(); h.Click("clickAnalysis"); }, Script: s => s.Reply("/Check.php", "7")),
+        new(ScreenIndex.Duel, "analysisPanel result", h => { h.Guess(Code); h.Click("clickNext"); h.Click("clickAnalysis"); }),
         new(ScreenIndex.Duel, "endPanel lost", h => h.Step(), Script: s => s.Reply("/Check.php", "7")),
         new(ScreenIndex.Duel, "endPanel board", h => { h.Guess(Code); h.Click("clickViewBoard"); }),
         new(ScreenIndex.Duel, "endPanel2", h => { h.Guess(Code); h.Click("clickNext"); }),
@@ -55,6 +58,9 @@ public static class ScreenTour
         new(ScreenIndex.SignUp, "signIn", SignUp),
         new(ScreenIndex.SignUp, "loginPanel", h => { SignUp(h); h.Click("clickAccedi"); h.Wait(0.5); }),
         new(ScreenIndex.Practice, "endPanel", h => h.Guess(h.Controller<Livello0>().codiceSegreto)),
+        new(ScreenIndex.Practice, "analysisPanel", h => { h.Guess(h.Controller<Livello0>().codiceSegreto); h.Click("clickAnalysis"); }),
+        new(ScreenIndex.Practice, "hintText", h => h.Click("clickHint"), Offline: true),
+        new(ScreenIndex.Stats, "statsChart offline", h => h.Click("clickNext"), Offline: true),
         new(ScreenIndex.Multiplayer, "attesaAvversarioPanel random", h => h.Click("Load4")),
         new(ScreenIndex.Multiplayer, "trovatoAvversarioPanel", h => { h.Click("Load4"); h.Wait(2.1); h.StepUntil(() => h.Shown("trovatoAvversarioPanel"), what: "the opponent"); },
             Script: s => s.Reply("/CheckAvversario.php", "marta")),
@@ -66,6 +72,9 @@ public static class ScreenTour
         new(screen, "endPanel won", h => h.Guess(LevelCode(h))),
         new(screen, "endPanel lost", h => { foreach (var g in Moves.WrongGuesses(LevelCode(h), LevelCode(h).Length).Take(Limit(h))) h.Guess(g); }),
         new(screen, "endPanel board", h => { h.Guess(LevelCode(h)); h.Click("clickViewBoard"); }),
+        new(screen, "analysisPanel won", h => { h.Guess(LevelCode(h)); h.Click("clickAnalysis"); }),
+        new(screen, "analysisPanel lost", h => { foreach (var g in Moves.WrongGuesses(LevelCode(h), LevelCode(h).Length).Take(Limit(h))) h.Guess(g); h.Click("clickAnalysis"); }),
+        new(screen, "hintText", h => { h.Guess(Moves.WrongGuesses(LevelCode(h), LevelCode(h).Length).First()); h.Click("clickHint"); h.Click("clickHint"); }, Offline: true),
         new(screen, "exitPanel", h => h.Click("LoadMenu")),
         new(screen, "interstitialAd", h => { h.Wait(AdDelay + 0.1); h.Guess(LevelCode(h)); }),
     ];
@@ -97,9 +106,9 @@ public static class ScreenTour
     }
 
     /// A host on the screen, the run as a returning signed-in player (or an offline one) brings it.
-    public static HeadlessHost Arrive(int screen, ScriptedServer? server = null, bool offline = false, Action? arrange = null)
+    public static HeadlessHost Arrive(int screen, ScriptedServer? server = null, bool offline = false, Action? arrange = null, Func<Random>? random = null)
     {
-        var host = TestGame.Start(server ?? Server(), ads: clock => new LocalAdsPlatform(clock, AdDelay));
+        var host = TestGame.Start(server ?? Server(), ads: clock => new LocalAdsPlatform(clock, AdDelay), random: random);
         host.Services.Prefs.SetInt(Player, 128);
         host.Run(() =>
         {
