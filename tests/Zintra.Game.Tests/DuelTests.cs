@@ -1,5 +1,6 @@
 using Zintra.Game.Online;
 using Zintra.Game.State;
+using Zintra.Platform;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
 
@@ -15,50 +16,55 @@ public class DuelTests
         return host;
     }
 
-    public enum Then { Polls, Loses, Stops, Retries }
+    public enum Then { Polls, Loses, Retries, Left }
 
     [Theory]
-    [InlineData("0", Then.Polls)]
-    [InlineData(" 0\n", Then.Polls)]
-    [InlineData("-1", Then.Loses)]
-    [InlineData("7", Then.Loses)]
-    [InlineData("abc", Then.Stops)]
-    [InlineData("", Then.Stops)]
+    [InlineData("playing marta 3", Then.Polls)]
+    [InlineData("lost marta 7", Then.Loses)]
+    [InlineData("lost marta 0", Then.Loses)]
+    [InlineData("left marta 2", Then.Left)]
+    [InlineData("abc", Then.Retries)]
+    [InlineData("", Then.Retries)]
     [InlineData(null, Then.Retries)]
     public void Poll_replies(string? reply, Then then)
     {
         var server = new ScriptedServer();
-        if (reply == null) server.Fail("/Check.php", 503); else server.Reply("/Check.php", reply);
-        server.Hold("/Check.php");
+        if (reply == null) server.Fail("/Duello.php", 503); else server.Reply("/Duello.php", reply);
+        server.Hold("/Duello.php");
         using var host = OpenDuel(server);
-        Assert.Single(server.To("/Check.php")); // the first poll leaves as the screen opens
-        Assert.Equal(["room=sala", "utente=anna"], server.To("/Check.php").First().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.Single(server.To("/Duello.php")); // the first poll leaves as the screen opens
+        Assert.Equal(["room=sala", "utente=anna"], server.To("/Duello.php").First().Select(kv => $"{kv.Key}={kv.Value}"));
         host.Step(2);
 
-        var polls = server.To("/Check.php").Count();
+        var polls = server.To("/Duello.php").ToList();
         switch (then)
         {
             case Then.Polls:
-                Assert.Equal(2, polls);
+                // At once again, held by the server until the answer it has changes.
+                Assert.Equal(2, polls.Count);
+                Assert.Equal(["room=sala", "utente=anna", $"visto={reply}"], polls[1].Select(kv => $"{kv.Key}={kv.Value}"));
+                Assert.Equal("VS marta · 3 MOVES", host.Text("opponentText"));
                 Assert.False(host.Shown("endPanel"));
                 break;
             case Then.Loses:
-                Assert.Equal(1, polls);
                 Assert.Equal("YOU LOSE", host.Text("endText"));
+                Assert.Equal(reply!.EndsWith(" 7") ? "marta won with 7 MOVES" : "marta won", host.Text("winnerText"));
+                Assert.Equal(reply.EndsWith(" 7") ? 7 : -1, host.Controller<Livello3>().check);
                 Assert.Equal("1234", host.Text("segreto"));
                 host.Click("clickNext");
                 Assert.Equal("SORRY...\n YOU LOSE!", host.Text("risultatoText"));
                 break;
-            case Then.Stops:
-                host.Wait(5);
-                Assert.Single(server.To("/Check.php"));
-                Assert.False(host.Shown("endPanel"));
+            case Then.Left:
+                Assert.True(host.Shown("opponentLeftPanel"));
+                Assert.Equal("marta LEFT · 2 MOVES", host.Text("opponentText"));
                 break;
             case Then.Retries:
-                Assert.Equal(1, polls);
+                Assert.Single(polls);
                 Assert.False(host.Shown("endPanel"));
+                Assert.Equal(ServerTrouble.Failing, host.Text("duelStatus")); // a 503, or an answer not of its form
                 host.Wait(0.3);
-                Assert.Equal(2, server.To("/Check.php").Count());
+                Assert.Equal(2, server.To("/Duello.php").Count());
+                Assert.Equal(["room=sala", "utente=anna"], server.To("/Duello.php").Last().Select(kv => $"{kv.Key}={kv.Value}"));
                 break;
         }
     }
@@ -66,28 +72,30 @@ public class DuelTests
     [Fact]
     public void Failures_back_off_and_stop_backing_off_once_answered()
     {
-        var server = new ScriptedServer().Fail("/Check.php").Fail("/Check.php").Fail("/Check.php").Reply("/Check.php", "0").Hold("/Check.php");
+        var server = new ScriptedServer().Fail("/Duello.php").Fail("/Duello.php").Fail("/Duello.php").Reply("/Duello.php", "playing marta 0").Hold("/Duello.php");
         using var host = OpenDuel(server);
         var times = new List<TimeSpan>();
         var start = host.Clock.GetUtcNow();
-        for (var i = 0; i < 400 && server.To("/Check.php").Count() < 5; i++)
+        for (var i = 0; i < 400 && server.To("/Duello.php").Count() < 5; i++)
         {
-            var before = server.To("/Check.php").Count();
+            var before = server.To("/Duello.php").Count();
             host.Step();
-            if (server.To("/Check.php").Count() > before) times.Add(host.Clock.GetUtcNow() - start);
+            if (server.To("/Duello.php").Count() > before) times.Add(host.Clock.GetUtcNow() - start);
+            if (server.To("/Duello.php").Count() == 2) Assert.Equal(ServerTrouble.Unreachable, host.Text("duelStatus"));
         }
-        Assert.Equal(5, server.To("/Check.php").Count());
+        Assert.Equal(5, server.To("/Duello.php").Count());
         var gaps = times.Zip(times.Skip(1), (a, b) => (b - a).TotalSeconds).ToArray();
         Assert.InRange(times[0].TotalSeconds, 0.2, 0.3);           // after the first failure
         Assert.InRange(gaps[0], 0.45, 0.55);                        // doubled
         Assert.InRange(gaps[1], 0.95, 1.05);
-        Assert.InRange(gaps[2], 0, 0.05);                           // "0" answered: at once
+        Assert.InRange(gaps[2], 0, 0.05);                           // answered: at once
+        Assert.Equal("", host.Text("duelStatus"));                  // and the line is gone
     }
 
     [Fact]
     public void A_win_sends_the_moves_and_the_deletion_together_and_a_refusal_sends_nothing()
     {
-        var server = new ScriptedServer().Hold("/Check.php");
+        var server = new ScriptedServer().Hold("/Duello.php");
         using var host = OpenDuel(server, "1234");
         host.Guess("1231");
         Assert.EndsWith(" 4 different!\n", host.Text("codice"));
@@ -97,6 +105,9 @@ public class DuelTests
         Assert.Equal("1234", host.Text("segreto"));
         Assert.Equal(["room=sala", "utente=anna", "punteggio=7", "level=0"], server.To("/AggiornaPartita.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
         Assert.Equal(["room=sala"], server.To("/Elimina.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        // Every scored move told the opponent's header its count; the refused guess did not.
+        Assert.Equal(Enumerable.Range(1, 7).Select(i => $"room=sala utente=anna mosse={i}"),
+            server.To("/Mossa.php").Select(f => string.Join(' ', f.Select(kv => $"{kv.Key}={kv.Value}"))));
         Assert.False(host.CanClick("clickEnter"));
         host.Click("clickNext");
         Assert.Equal("CONGRATS!\n YOU WIN!", host.Text("risultatoText"));

@@ -29,8 +29,9 @@ public class MatchmakingTests
         Assert.Matches("^[1-9]{20}$", drawn);
         host.Click("Load4");
         Assert.True(host.Shown("attesaAvversarioPanel"));
-        Assert.False(host.CanClick("clickStop"));
-        Assert.Equal(["level=4"], server.To("/activeRooms.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.True(host.CanClick("clickStop")); // a search can be stopped from its first moment
+        // The player's own rooms are left out of the listing.
+        Assert.Equal(["level=4", "utente=anna"], server.To("/activeRooms.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
         host.Wait(1.9);
         Assert.Empty(server.To("/Partita.php"));
         host.Wait(0.2);
@@ -40,7 +41,7 @@ public class MatchmakingTests
         var room = joined ?? drawn;
         Assert.Equal([$"room={room}", "utente=anna", "punteggio=0", "level=4"], server.To("/Partita.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
         Assert.Equal([$"room={room}", "utente=anna", "level=4"], server.To("/CheckAvversario.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
-        Assert.Equal(joined == null, host.CanClick("clickStop")); // only the creator may cancel
+        Assert.True(host.CanClick("clickStop")); // the creator and the joiner alike may stop
     }
 
     [Fact]
@@ -58,7 +59,7 @@ public class MatchmakingTests
         Assert.Equal(2, host.Read(() => MenuLivelliOnline.level));
         Assert.Empty(server.Sent);
         host.Click("Load3");
-        Assert.False(host.Shown("attesaAvversarioPanel"));
+        Assert.True(host.Shown("attesaAvversarioPanel")); // both pools search on the same panel
         host.Wait(2.1);
         host.Step(3);
         Assert.Equal(2, server.To("/CheckAvversario.php").Count()); // "0" at once, then a failure held back
@@ -94,6 +95,7 @@ public class MatchmakingTests
         using var host = Open(server);
         host.Type("createField", "Room");
         host.Click("Create");
+        host.Step(); // the room is waited in once its registration is answered
         Assert.True(host.CanClick("clickStop"));
         var partita = server.To("/Partita.php").Single();
         Assert.Equal("codice", partita[4].Key);

@@ -63,18 +63,18 @@ public class OnlineMatchTests
 
         anna.Host.Type("createField", "sala-7");
         anna.Host.Click("Create");
-        Until(anna, bruno, () => bruno.Client.ActiveRooms(4) is var r && SpinUntilDone(r).Body == "sala-7 ", "the room to be listed");
+        Until(anna, bruno, () => anna.Host.CanClick("clickStop") && bruno.Client.ActiveRooms(4) is var r && SpinUntilDone(r).Body == "sala-7 ", "the room to be listed");
         Assert.True(anna.Host.Shown("attesaAvversarioPanel"));
         Assert.True(anna.Host.CanClick("clickStop"));
 
         // The room is listed, so it can be neither created again nor missed.
         bruno.Host.Type("createField", "sala-7");
         bruno.Host.Click("Create");
-        Until(anna, bruno, () => bruno.Host.Text("errorCreate") != "", "the occupied room");
+        Until(anna, bruno, () => bruno.Host.Text("errorCreate") is not ("" or Friendly.Creating), "the occupied room");
         Assert.Equal("This room is occupied", bruno.Host.Text("errorCreate"));
         bruno.Host.Type("joinField", "Sala-7");
         bruno.Host.Click("Join");
-        Until(anna, bruno, () => bruno.Host.Text("errorJoin") != "", "the missing room");
+        Until(anna, bruno, () => bruno.Host.Text("errorJoin") is not ("" or Friendly.Joining), "the missing room");
         Assert.Equal("This room doesn't exist", bruno.Host.Text("errorJoin"));
         bruno.Host.Wait(2);
 
@@ -107,7 +107,7 @@ public class OnlineMatchTests
         using var bruno = await SignedInAt11(server, "dario");
 
         anna.Host.Click("Load4");
-        Until(anna, bruno, () => anna.Host.CanClick("clickStop"), "carla's own room");
+        Until(anna, bruno, () => SpinUntilDone(bruno.Client.ActiveRooms(4)).Body.Length > 0, "carla's own room");
         bruno.Host.Click("Load4");
         Until(anna, bruno, () => bruno.Host.Shown("trovatoAvversarioPanel") && anna.Host.Shown("trovatoAvversarioPanel"), "both found panels");
         Assert.Equal("Ready for the match against:\n\ndario", anna.Host.Text("trovato"));
@@ -131,9 +131,9 @@ public class OnlineMatchTests
         using var anna = await SignedInAt11(server, "elena");
         using var other = await SignedInAt11(server, "fabio");
 
-        anna.Host.Click("Load4");
-        Until(anna, other, () => anna.Host.CanClick("clickStop"), "the room");
         var room = anna.Host.Read(() => MenuLivelliOnline.newRoom)!;
+        anna.Host.Click("Load4");
+        Until(anna, other, () => SpinUntilDone(other.Client.ActiveRooms(4)).Body.Contains(room), "the room");
         Assert.Contains(room + " ", (await Done(other.Client.ActiveRooms(4))).Body);
 
         anna.Host.Click("clickStop");
@@ -146,7 +146,7 @@ public class OnlineMatchTests
 
         // Searching again on the same visit really waits: the room is listed and polled.
         anna.Host.Click("Load4");
-        Until(anna, other, () => anna.Host.CanClick("clickStop"), "the second room");
+        Until(anna, other, () => SpinUntilDone(other.Client.ActiveRooms(4)).Body.Contains(room), "the second room");
         Assert.Equal(0, anna.Host.Controller<MenuLivelliOnline>().annulla);
         Assert.Contains(room + " ", (await Done(other.Client.ActiveRooms(4))).Body);
     }

@@ -45,9 +45,9 @@ public static class ScreenTour
         .. Level(ScreenIndex.Level1), .. Level(ScreenIndex.Level2), .. Level(ScreenIndex.Level3), .. Level(ScreenIndex.Level4),
         new(ScreenIndex.Duel, "endPanel won", h => h.Guess(Code)),
         new(ScreenIndex.Duel, "analysisPanel won", h => { h.Guess(Code); h.Click("clickAnalysis"); }),
-        new(ScreenIndex.Duel, "analysisPanel lost", h => { h.Step(); h.Click("clickAnalysis"); }, Script: s => s.Reply("/Check.php", "7")),
+        new(ScreenIndex.Duel, "analysisPanel lost", h => { h.Step(); h.Click("clickAnalysis"); }, Script: s => s.Reply("/Duello.php", "lost marta 7")),
         new(ScreenIndex.Duel, "analysisPanel result", h => { h.Guess(Code); h.Click("clickNext"); h.Click("clickAnalysis"); }),
-        new(ScreenIndex.Duel, "endPanel lost", h => h.Step(), Script: s => s.Reply("/Check.php", "7")),
+        new(ScreenIndex.Duel, "endPanel lost", h => h.Step(), Script: s => s.Reply("/Duello.php", "lost marta 7")),
         new(ScreenIndex.Duel, "endPanel board", h => { h.Guess(Code); h.Click("clickViewBoard"); }),
         new(ScreenIndex.Duel, "endPanel2", h => { h.Guess(Code); h.Click("clickNext"); }),
         new(ScreenIndex.Duel, "endPanel2 board", h => { h.Guess(Code); h.Click("clickNext"); h.Click("clickViewBoard"); }),
@@ -100,7 +100,7 @@ public static class ScreenTour
         var server = new ScriptedServer();
         first?.Invoke(server);
         return server.Reply("/Punti.php", "128").Reply("/Ranking.php", "#40 of 100").Reply("/Leaderboard.php", Leaderboard())
-        .Hold("/Check.php").Reply("/checkUsername.php", "OK").Reply("/signin.php", "Success")
+        .Hold("/Check.php").Hold("/Duello.php").Hold("/Rivincita.php").Reply("/checkUsername.php", "OK").Reply("/signin.php", "Success")
         .Reply("/activeRooms.php", "").Reply("/Partita.php", "OK").Hold("/CheckAvversario.php")
         .Reply("/Stelle.php", "42").Reply("/prendiCodice.php", Code);
     }
