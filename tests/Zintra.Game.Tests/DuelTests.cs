@@ -129,4 +129,103 @@ public class DuelTests
         host.Run(() => host.Controller<Livello3>().clickEnter());
         Assert.Equal("", host.Text("codice"));
     }
+
+    /// Won, and on the result panel.
+    private static HeadlessHost WonAndOnTheResultPanel(ScriptedServer server)
+    {
+        var host = OpenDuel(server.Hold("/Duello.php"));
+        host.Guess("1234");
+        host.Click("clickNext");
+        Assert.Equal("CONGRATS!\n YOU WIN!", host.Text("risultatoText"));
+        return host;
+    }
+
+    [Theory]
+    [InlineData("declined", Livello3.RematchDeclined)]
+    [InlineData("left", Livello3.RematchLeft)]
+    [InlineData("timeout", Livello3.RematchTimeout)]
+    [InlineData("room 12", Livello3.RematchUnavailable)]
+    public void A_rematch_not_agreed_says_why_on_its_button(string answer, string caption)
+    {
+        var server = new ScriptedServer().Reply("/Rivincita.php", "waiting", answer);
+        using var host = WonAndOnTheResultPanel(server);
+        Assert.Equal(Livello3.Rematch, host.Text("clickRematch"));
+        host.Click("clickRematch");
+        host.Step(2);
+        Assert.Equal(2, server.To("/Rivincita.php").Count()); // "waiting" is asked again
+        Assert.Equal(["room=sala", "utente=anna", "rivincita=1"], server.To("/Rivincita.php").First().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.Equal(caption, host.Text("clickRematch"));
+        Assert.False(host.CanClick("clickRematch"));
+        Assert.Equal(ScreenIndex.Duel, host.Screen);
+    }
+
+    [Fact]
+    public void An_agreed_rematch_opens_the_new_duel_and_leaving_a_result_declines_then_leaves()
+    {
+        var server = new ScriptedServer().Reply("/Rivincita.php", "room 98765432198765432198 2915");
+        using (var host = WonAndOnTheResultPanel(server))
+        {
+            host.Click("clickRematch");
+            host.Step(2);
+            Assert.Equal(("98765432198765432198", "2915"), host.Read(() => (Friendly.join, Friendly.codice)));
+            Assert.Equal(ScreenIndex.Duel, host.Screen);
+            Assert.Equal("98765432198765432198", host.Text("room"));
+            Assert.False(host.Shown("endPanel2"));
+            Assert.Empty(server.To("/Abbandona.php")); // the finished duel was not left, it goes on anew
+        }
+
+        var other = new ScriptedServer();
+        using var leaving = WonAndOnTheResultPanel(other);
+        leaving.Click("backToMultiplayer");
+        Assert.Equal(["/Rivincita.php room=sala utente=anna rivincita=0", "/Abbandona.php room=sala utente=anna"],
+            other.Sent.Where(x => x.Path is "/Rivincita.php" or "/Abbandona.php").Select(x => x.Path + " " + string.Join(' ', x.Fields.Select(kv => $"{kv.Key}={kv.Value}"))));
+    }
+
+    [Fact]
+    public void The_claim_gives_the_win_unless_the_opponent_is_back()
+    {
+        var server = new ScriptedServer().Reply("/Duello.php", "left marta 2", "left marta 2").Hold("/Duello.php").Fail("/Vittoria.php", 409).Reply("/Vittoria.php", "Won");
+        using var host = OpenDuel(server);
+        host.Step(2);
+        Assert.True(host.Shown("opponentLeftPanel"));
+        Assert.Equal("clickClaimWin", host.Loop.Input.Focused?.Name); // playing on gives the claim up
+        host.Click("clickClaimWin");
+        Assert.False(host.Shown("opponentLeftPanel"));
+        Assert.Equal(Livello3.OpponentBack, host.Text("duelStatus"));
+
+        // Gone again: offered again; played on, the panel goes and the game goes on.
+        host.Run(() => server.Sent.Last(x => x.Path == "/Duello.php").Request.Complete(200, "playing marta 3", false));
+        host.Step(2);
+        server.Sent.Last(x => x.Path == "/Duello.php").Request.Complete(200, "left marta 3", false);
+        host.Step(2);
+        Assert.True(host.Shown("opponentLeftPanel"));
+        host.Click("clickPlayOn");
+        Assert.True(host.CanClick("clickEnter"));
+        host.Click("leaveDuel");
+        host.Click("closeLeavePanel");
+        host.Guess("5678");
+        Assert.False(host.Shown("opponentLeftPanel"));
+
+        host.Run(() => host.Controller<Livello3>().clickClaimWin());
+        host.Step(2);
+        Assert.True(host.Shown("endPanel2"));
+        Assert.Equal("CONGRATS!\n YOU WIN!", host.Text("risultatoText"));
+        Assert.Equal("1234", host.Text("segreto"));
+        Assert.Equal(["room=sala", "utente=anna"], server.To("/Vittoria.php").Last().Select(kv => $"{kv.Key}={kv.Value}"));
+    }
+
+    [Fact]
+    public void A_result_answered_Lost_turns_the_win_into_a_loss()
+    {
+        var server = new ScriptedServer().Reply("/Duello.php", "playing marta 5").Hold("/Duello.php").Reply("/AggiornaPartita.php", "Lost");
+        using var host = OpenDuel(server);
+        host.Step(2);
+        host.Guess("1234");
+        host.Step(2);
+        Assert.Equal("YOU LOSE", host.Text("endText"));
+        Assert.Equal("marta won with 5 MOVES", host.Text("winnerText"));
+        Assert.Equal("", host.Text("duelStatus"));
+        host.Click("clickNext");
+        Assert.Equal("SORRY...\n YOU LOSE!", host.Text("risultatoText"));
+    }
 }
