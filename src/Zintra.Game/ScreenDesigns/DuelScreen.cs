@@ -57,14 +57,9 @@ public static class DuelScreen
         claim.AutoFocus = true;
         Button(leftCard, "clickPlayOn", "PLAY ON", new Rect(24, 288, leftCard.Rect.W - 48, 64), () => duel.clickPlayOn(), ButtonStyle.Secondary, ButtonRole.Back);
 
-        var (leave, leaveCard) = Modal(c, "leavePanel", 340);
-        Text(leaveCard, "", "LEAVE THE DUEL?", new Rect(24, 24, leaveCard.Rect.W - 48, 60), Theme.HeadingSize, Theme.Primary, bold: true);
-        Text(leaveCard, "", "Your opponent can then\nclaim the win.", new Rect(24, 96, leaveCard.Rect.W - 48, 100), Theme.BodySize, Theme.TextMuted);
-        var keep = Row(leaveCard, 240, 72,
-            new RowButton("closeLeavePanel", "KEEP PLAYING", () => duel.closeLeavePanel(), ButtonStyle.Secondary, ButtonRole.Back),
-            new RowButton("confirmLeave", "LEAVE", () => duel.confirmLeave(), Role: ButtonRole.Default))[0];
-        // The panel asks whether to give the duel up: the keys start on keeping it.
-        keep.AutoFocus = true;
+        var leave = GiveUpPanel(c, "leavePanel", "LEAVE THE DUEL?", "Your opponent can then\nclaim the win.",
+            new RowButton("closeLeavePanel", "KEEP PLAYING", () => duel.closeLeavePanel()),
+            new RowButton("confirmLeave", "LEAVE", () => duel.confirmLeave()));
 
         // Last, so it is read over whichever panel is up.
         var status = Text(c, "duelStatus", "", new Rect(Margin, 928, W - 2 * Margin, 28), Theme.SmallSize, Theme.Error);
