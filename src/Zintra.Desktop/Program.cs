@@ -99,6 +99,8 @@ public static class Program
             log.Write($"started on screen {start}; data in {data}");
             loop.LoadScreenNow(start);
             new WindowHost(loop, log, options.UiSnapshot == null ? null : Path.GetFullPath(options.UiSnapshot)).Run(fonts);
+            loop.End(WindowHost.ExitGrace);
+            log.Write("window closed");
             return 0;
         }
         finally

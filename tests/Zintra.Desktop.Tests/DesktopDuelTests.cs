@@ -19,42 +19,17 @@ public sealed class DesktopDuelTests
         using var host = GameProcess.Start(TestDisplay.Display);
         host.WaitForScreen(0);
         var server = host.EmbeddedAddress();
-        WaitForServer(server);
+        Assert.Equal(200, ServerHealth.Of(server));
         // Told the host's port as its embedded port, the guest finds the host's server there.
         // The guest's ads load at once, so that its win always brings up the interstitial.
         using var guest = GameProcess.Start(TestDisplay.Display, server.Port, "--Ads:LoadDelaySeconds=0");
         guest.WaitForScreen(0);
 
         // Both open centred on the same spot; side by side, a click lands on the window meant.
-        host.MoveWindow(20, 40);
-        guest.MoveWindow(640, 40);
-        // A window manager may add its frame to the position asked for.
-        var left = host.WaitFor(s => Near(s, 20, 40), "the host window moved");
-        var right = guest.WaitFor(s => Near(s, 640, 40), "the guest window moved");
-        Assert.True(left.WindowX + left.Width <= right.WindowX, "the two windows overlap");
-
-        foreach (var (game, nick) in new[] { (host, hostNick), (guest, guestNick) })
-        {
-            var home = PlayerFlows.SignUpAndLogIn(game, nick);
-            game.Click(home, "LoadMultiplayer");
-            game.WaitForScreen(11);
-        }
-
-        var h = host.WaitFor(s => s.Screen == 11 && s.Find("Create") is { Interactable: true }, "the host's multiplayer screen");
-        host.Click(h, "createField");
-        host.TypeToThis(roomCode);
-        h = host.WaitFor(s => s.Find("createField")?.Text == roomCode, "the room code typed");
-        host.Click(h, "Create");
-        host.WaitFor(s => s.Find("attesaAvversarioPanel") != null && s.Find("clickStop") is { Interactable: true }, "the room waiting for the friend");
-
-        var g = guest.WaitFor(s => s.Screen == 11 && s.Find("Join") is { Interactable: true }, "the guest's multiplayer screen");
-        guest.Click(g, "joinField");
-        guest.TypeToThis(roomCode);
-        g = guest.WaitFor(s => s.Find("joinField")?.Text == roomCode, "the room code typed");
-        guest.Click(g, "Join");
-
-        h = host.WaitFor(s => s.Screen == 5 && s.Find("room")?.Text == roomCode, "the host's duel");
-        g = guest.WaitFor(s => s.Screen == 5 && s.Find("room")?.Text == roomCode, "the guest's duel");
+        PlayerFlows.SideBySide(host, guest);
+        PlayerFlows.SignUpAndLogIn(host, hostNick);
+        PlayerFlows.SignUpAndLogIn(guest, guestNick);
+        var (h, g) = PlayerFlows.MeetInPrivateRoom(host, guest, roomCode);
         Assert.Equal(hostNick, h.Find("nick")!.Text);
         Assert.Equal(guestNick, g.Find("nick")!.Text);
 
@@ -135,18 +110,4 @@ public sealed class DesktopDuelTests
         where code.Distinct().Count() == 4
         select code;
 
-    private static bool Near(Snapshot s, int x, int y) => Math.Abs(s.WindowX - x) <= 64 && Math.Abs(s.WindowY - y) <= 64;
-
-    private static void WaitForServer(Uri server)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var deadline = DateTime.UtcNow + GameProcess.Patience;
-        while (DateTime.UtcNow < deadline)
-        {
-            try { if (http.GetAsync(new Uri(server, "health")).Result.IsSuccessStatusCode) return; }
-            catch (AggregateException) { }
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"no game server answered on {server}");
-    }
 }

@@ -33,6 +33,25 @@ public class AccountTests
     }
 
     [Fact]
+    public void A_login_the_server_never_answered_is_sent_again_and_a_refusal_is_not()
+    {
+        var server = new ScriptedServer().Fail("/Login.php").Fail("/Login.php", 403).Reply("/Login.php", "Success");
+        using var host = TestGame.Start(server);
+        host.Type("nickname", "anna");
+        host.Type("password", "secret");
+        host.Click("click");
+        Assert.Equal(ServerTrouble.Unreachable, host.Text("controllo"));
+        host.Wait(0.6);
+        // Answered at last, with a refusal: told as one, and not asked again.
+        Assert.Equal(Login.Refused, host.Text("controllo"));
+        Assert.Equal(2, server.To("/Login.php").Count());
+        host.Wait(1);
+        Assert.Equal(2, server.To("/Login.php").Count());
+        host.Click("click");
+        Assert.Equal(1, host.Screen);
+    }
+
+    [Fact]
     public void Remembered_credentials_fill_the_fields_on_the_next_launch_and_nothing_is_sent_until_asked()
     {
         var folder = Directory.CreateTempSubdirectory("zintra-launch-").FullName;

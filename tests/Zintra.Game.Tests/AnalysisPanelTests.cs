@@ -52,7 +52,7 @@ public class AnalysisPanelTests
         foreach (var g in game.Guesses) host.Guess(g);
         if (game.OpponentFirst)
         {
-            server.Sent.Last(s => s.Path == "/Check.php").Request.Complete(200, "7", false);
+            server.Sent.Last(s => s.Path == "/Duello.php").Request.Complete(200, "lost marta 7", false);
             host.Step(2);
         }
         if (game.Result) host.Click("clickNext");

@@ -1,5 +1,6 @@
 using Zintra.Game.Online;
 using Zintra.Game.State;
+using Zintra.Platform;
 using Zintra.Game.Tests.Support;
 using Zintra.Platform.Hosting;
 
@@ -15,50 +16,55 @@ public class DuelTests
         return host;
     }
 
-    public enum Then { Polls, Loses, Stops, Retries }
+    public enum Then { Polls, Loses, Retries, Left }
 
     [Theory]
-    [InlineData("0", Then.Polls)]
-    [InlineData(" 0\n", Then.Polls)]
-    [InlineData("-1", Then.Loses)]
-    [InlineData("7", Then.Loses)]
-    [InlineData("abc", Then.Stops)]
-    [InlineData("", Then.Stops)]
+    [InlineData("playing marta 3", Then.Polls)]
+    [InlineData("lost marta 7", Then.Loses)]
+    [InlineData("lost marta 0", Then.Loses)]
+    [InlineData("left marta 2", Then.Left)]
+    [InlineData("abc", Then.Retries)]
+    [InlineData("", Then.Retries)]
     [InlineData(null, Then.Retries)]
     public void Poll_replies(string? reply, Then then)
     {
         var server = new ScriptedServer();
-        if (reply == null) server.Fail("/Check.php", 503); else server.Reply("/Check.php", reply);
-        server.Hold("/Check.php");
+        if (reply == null) server.Fail("/Duello.php", 503); else server.Reply("/Duello.php", reply);
+        server.Hold("/Duello.php");
         using var host = OpenDuel(server);
-        Assert.Single(server.To("/Check.php")); // the first poll leaves as the screen opens
-        Assert.Equal(["room=sala", "utente=anna"], server.To("/Check.php").First().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.Single(server.To("/Duello.php")); // the first poll leaves as the screen opens
+        Assert.Equal(["room=sala", "utente=anna"], server.To("/Duello.php").First().Select(kv => $"{kv.Key}={kv.Value}"));
         host.Step(2);
 
-        var polls = server.To("/Check.php").Count();
+        var polls = server.To("/Duello.php").ToList();
         switch (then)
         {
             case Then.Polls:
-                Assert.Equal(2, polls);
+                // At once again, held by the server until the answer it has changes.
+                Assert.Equal(2, polls.Count);
+                Assert.Equal(["room=sala", "utente=anna", $"visto={reply}"], polls[1].Select(kv => $"{kv.Key}={kv.Value}"));
+                Assert.Equal("VS marta · 3 MOVES", host.Text("opponentText"));
                 Assert.False(host.Shown("endPanel"));
                 break;
             case Then.Loses:
-                Assert.Equal(1, polls);
                 Assert.Equal("YOU LOSE", host.Text("endText"));
+                Assert.Equal(reply!.EndsWith(" 7") ? "marta won with 7 MOVES" : "marta won", host.Text("winnerText"));
+                Assert.Equal(reply.EndsWith(" 7") ? 7 : -1, host.Controller<Livello3>().check);
                 Assert.Equal("1234", host.Text("segreto"));
                 host.Click("clickNext");
                 Assert.Equal("SORRY...\n YOU LOSE!", host.Text("risultatoText"));
                 break;
-            case Then.Stops:
-                host.Wait(5);
-                Assert.Single(server.To("/Check.php"));
-                Assert.False(host.Shown("endPanel"));
+            case Then.Left:
+                Assert.True(host.Shown("opponentLeftPanel"));
+                Assert.Equal("marta LEFT · 2 MOVES", host.Text("opponentText"));
                 break;
             case Then.Retries:
-                Assert.Equal(1, polls);
+                Assert.Single(polls);
                 Assert.False(host.Shown("endPanel"));
+                Assert.Equal(ServerTrouble.Failing, host.Text("duelStatus")); // a 503, or an answer not of its form
                 host.Wait(0.3);
-                Assert.Equal(2, server.To("/Check.php").Count());
+                Assert.Equal(2, server.To("/Duello.php").Count());
+                Assert.Equal(["room=sala", "utente=anna"], server.To("/Duello.php").Last().Select(kv => $"{kv.Key}={kv.Value}"));
                 break;
         }
     }
@@ -66,28 +72,30 @@ public class DuelTests
     [Fact]
     public void Failures_back_off_and_stop_backing_off_once_answered()
     {
-        var server = new ScriptedServer().Fail("/Check.php").Fail("/Check.php").Fail("/Check.php").Reply("/Check.php", "0").Hold("/Check.php");
+        var server = new ScriptedServer().Fail("/Duello.php").Fail("/Duello.php").Fail("/Duello.php").Reply("/Duello.php", "playing marta 0").Hold("/Duello.php");
         using var host = OpenDuel(server);
         var times = new List<TimeSpan>();
         var start = host.Clock.GetUtcNow();
-        for (var i = 0; i < 400 && server.To("/Check.php").Count() < 5; i++)
+        for (var i = 0; i < 400 && server.To("/Duello.php").Count() < 5; i++)
         {
-            var before = server.To("/Check.php").Count();
+            var before = server.To("/Duello.php").Count();
             host.Step();
-            if (server.To("/Check.php").Count() > before) times.Add(host.Clock.GetUtcNow() - start);
+            if (server.To("/Duello.php").Count() > before) times.Add(host.Clock.GetUtcNow() - start);
+            if (server.To("/Duello.php").Count() == 2) Assert.Equal(ServerTrouble.Unreachable, host.Text("duelStatus"));
         }
-        Assert.Equal(5, server.To("/Check.php").Count());
+        Assert.Equal(5, server.To("/Duello.php").Count());
         var gaps = times.Zip(times.Skip(1), (a, b) => (b - a).TotalSeconds).ToArray();
         Assert.InRange(times[0].TotalSeconds, 0.2, 0.3);           // after the first failure
         Assert.InRange(gaps[0], 0.45, 0.55);                        // doubled
         Assert.InRange(gaps[1], 0.95, 1.05);
-        Assert.InRange(gaps[2], 0, 0.05);                           // "0" answered: at once
+        Assert.InRange(gaps[2], 0, 0.05);                           // answered: at once
+        Assert.Equal("", host.Text("duelStatus"));                  // and the line is gone
     }
 
     [Fact]
     public void A_win_sends_the_moves_and_the_deletion_together_and_a_refusal_sends_nothing()
     {
-        var server = new ScriptedServer().Hold("/Check.php");
+        var server = new ScriptedServer().Hold("/Duello.php");
         using var host = OpenDuel(server, "1234");
         host.Guess("1231");
         Assert.EndsWith(" 4 different!\n", host.Text("codice"));
@@ -97,6 +105,9 @@ public class DuelTests
         Assert.Equal("1234", host.Text("segreto"));
         Assert.Equal(["room=sala", "utente=anna", "punteggio=7", "level=0"], server.To("/AggiornaPartita.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
         Assert.Equal(["room=sala"], server.To("/Elimina.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        // Every scored move told the opponent's header its count; the refused guess did not.
+        Assert.Equal(Enumerable.Range(1, 7).Select(i => $"room=sala utente=anna mosse={i}"),
+            server.To("/Mossa.php").Select(f => string.Join(' ', f.Select(kv => $"{kv.Key}={kv.Value}"))));
         Assert.False(host.CanClick("clickEnter"));
         host.Click("clickNext");
         Assert.Equal("CONGRATS!\n YOU WIN!", host.Text("risultatoText"));
@@ -117,5 +128,104 @@ public class DuelTests
         Assert.Empty(server.Sent);
         host.Run(() => host.Controller<Livello3>().clickEnter());
         Assert.Equal("", host.Text("codice"));
+    }
+
+    /// Won, and on the result panel.
+    private static HeadlessHost WonAndOnTheResultPanel(ScriptedServer server)
+    {
+        var host = OpenDuel(server.Hold("/Duello.php"));
+        host.Guess("1234");
+        host.Click("clickNext");
+        Assert.Equal("CONGRATS!\n YOU WIN!", host.Text("risultatoText"));
+        return host;
+    }
+
+    [Theory]
+    [InlineData("declined", Livello3.RematchDeclined)]
+    [InlineData("left", Livello3.RematchLeft)]
+    [InlineData("timeout", Livello3.RematchTimeout)]
+    [InlineData("room 12", Livello3.RematchUnavailable)]
+    public void A_rematch_not_agreed_says_why_on_its_button(string answer, string caption)
+    {
+        var server = new ScriptedServer().Reply("/Rivincita.php", "waiting", answer);
+        using var host = WonAndOnTheResultPanel(server);
+        Assert.Equal(Livello3.Rematch, host.Text("clickRematch"));
+        host.Click("clickRematch");
+        host.Step(2);
+        Assert.Equal(2, server.To("/Rivincita.php").Count()); // "waiting" is asked again
+        Assert.Equal(["room=sala", "utente=anna", "rivincita=1"], server.To("/Rivincita.php").First().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.Equal(caption, host.Text("clickRematch"));
+        Assert.False(host.CanClick("clickRematch"));
+        Assert.Equal(ScreenIndex.Duel, host.Screen);
+    }
+
+    [Fact]
+    public void An_agreed_rematch_opens_the_new_duel_and_leaving_a_result_declines_then_leaves()
+    {
+        var server = new ScriptedServer().Reply("/Rivincita.php", "room 98765432198765432198 2915");
+        using (var host = WonAndOnTheResultPanel(server))
+        {
+            host.Click("clickRematch");
+            host.Step(2);
+            Assert.Equal(("98765432198765432198", "2915"), host.Read(() => (Friendly.join, Friendly.codice)));
+            Assert.Equal(ScreenIndex.Duel, host.Screen);
+            Assert.Equal("98765432198765432198", host.Text("room"));
+            Assert.False(host.Shown("endPanel2"));
+            Assert.Empty(server.To("/Abbandona.php")); // the finished duel was not left, it goes on anew
+        }
+
+        var other = new ScriptedServer();
+        using var leaving = WonAndOnTheResultPanel(other);
+        leaving.Click("backToMultiplayer");
+        Assert.Equal(["/Rivincita.php room=sala utente=anna rivincita=0", "/Abbandona.php room=sala utente=anna"],
+            other.Sent.Where(x => x.Path is "/Rivincita.php" or "/Abbandona.php").Select(x => x.Path + " " + string.Join(' ', x.Fields.Select(kv => $"{kv.Key}={kv.Value}"))));
+    }
+
+    [Fact]
+    public void The_claim_gives_the_win_unless_the_opponent_is_back()
+    {
+        var server = new ScriptedServer().Reply("/Duello.php", "left marta 2", "left marta 2").Hold("/Duello.php").Fail("/Vittoria.php", 409).Reply("/Vittoria.php", "Won");
+        using var host = OpenDuel(server);
+        host.Step(2);
+        Assert.True(host.Shown("opponentLeftPanel"));
+        Assert.Equal("clickClaimWin", host.Loop.Input.Focused?.Name); // playing on gives the claim up
+        host.Click("clickClaimWin");
+        Assert.False(host.Shown("opponentLeftPanel"));
+        Assert.Equal(Livello3.OpponentBack, host.Text("duelStatus"));
+
+        // Gone again: offered again; played on, the panel goes and the game goes on.
+        host.Run(() => server.Sent.Last(x => x.Path == "/Duello.php").Request.Complete(200, "playing marta 3", false));
+        host.Step(2);
+        server.Sent.Last(x => x.Path == "/Duello.php").Request.Complete(200, "left marta 3", false);
+        host.Step(2);
+        Assert.True(host.Shown("opponentLeftPanel"));
+        host.Click("clickPlayOn");
+        Assert.True(host.CanClick("clickEnter"));
+        host.Click("leaveDuel");
+        host.Click("closeLeavePanel");
+        host.Guess("5678");
+        Assert.False(host.Shown("opponentLeftPanel"));
+
+        host.Run(() => host.Controller<Livello3>().clickClaimWin());
+        host.Step(2);
+        Assert.True(host.Shown("endPanel2"));
+        Assert.Equal("CONGRATS!\n YOU WIN!", host.Text("risultatoText"));
+        Assert.Equal("1234", host.Text("segreto"));
+        Assert.Equal(["room=sala", "utente=anna"], server.To("/Vittoria.php").Last().Select(kv => $"{kv.Key}={kv.Value}"));
+    }
+
+    [Fact]
+    public void A_result_answered_Lost_turns_the_win_into_a_loss()
+    {
+        var server = new ScriptedServer().Reply("/Duello.php", "playing marta 5").Hold("/Duello.php").Reply("/AggiornaPartita.php", "Lost");
+        using var host = OpenDuel(server);
+        host.Step(2);
+        host.Guess("1234");
+        host.Step(2);
+        Assert.Equal("YOU LOSE", host.Text("endText"));
+        Assert.Equal("marta won with 5 MOVES", host.Text("winnerText"));
+        Assert.Equal("", host.Text("duelStatus"));
+        host.Click("clickNext");
+        Assert.Equal("SORRY...\n YOU LOSE!", host.Text("risultatoText"));
     }
 }

@@ -210,4 +210,19 @@ public class HomeTests
         Assert.Equal("", Leaderboard.ripeti('x', -3));
         Assert.Equal("---", Leaderboard.ripeti('-', 3));
     }
+
+    [Fact]
+    public void Stars_and_ranking_are_asked_again_while_the_server_cannot_be_reached_and_the_line_says_so()
+    {
+        var server = new ScriptedServer().Fail("/Punti.php").Reply("/Punti.php", "12").Fail("/Ranking.php", 503).Reply("/Ranking.php", "#2 of 9");
+        using var host = OpenHome(server, null);
+        Assert.Equal("?", host.Text("punti"));
+        Assert.True(host.Shown("loading"));
+        Assert.Contains(host.Text("homeStatus"), new[] { ServerTrouble.Unreachable, ServerTrouble.Failing });
+        host.Wait(0.3);
+        host.Step(2);
+        Assert.Equal(("12", "#2 of 9", ""), (host.Text("punti"), host.Text("ranking"), host.Text("homeStatus")));
+        Assert.Equal(12, host.Read(() => Home.p));
+        Assert.False(host.Shown("loading"));
+    }
 }

@@ -29,8 +29,9 @@ public class MatchmakingTests
         Assert.Matches("^[1-9]{20}$", drawn);
         host.Click("Load4");
         Assert.True(host.Shown("attesaAvversarioPanel"));
-        Assert.False(host.CanClick("clickStop"));
-        Assert.Equal(["level=4"], server.To("/activeRooms.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.True(host.CanClick("clickStop")); // a search can be stopped from its first moment
+        // The player's own rooms are left out of the listing.
+        Assert.Equal(["level=4", "utente=anna"], server.To("/activeRooms.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
         host.Wait(1.9);
         Assert.Empty(server.To("/Partita.php"));
         host.Wait(0.2);
@@ -40,7 +41,7 @@ public class MatchmakingTests
         var room = joined ?? drawn;
         Assert.Equal([$"room={room}", "utente=anna", "punteggio=0", "level=4"], server.To("/Partita.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
         Assert.Equal([$"room={room}", "utente=anna", "level=4"], server.To("/CheckAvversario.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
-        Assert.Equal(joined == null, host.CanClick("clickStop")); // only the creator may cancel
+        Assert.True(host.CanClick("clickStop")); // the creator and the joiner alike may stop
     }
 
     [Fact]
@@ -58,7 +59,7 @@ public class MatchmakingTests
         Assert.Equal(2, host.Read(() => MenuLivelliOnline.level));
         Assert.Empty(server.Sent);
         host.Click("Load3");
-        Assert.False(host.Shown("attesaAvversarioPanel"));
+        Assert.True(host.Shown("attesaAvversarioPanel")); // both pools search on the same panel
         host.Wait(2.1);
         host.Step(3);
         Assert.Equal(2, server.To("/CheckAvversario.php").Count()); // "0" at once, then a failure held back
@@ -94,6 +95,7 @@ public class MatchmakingTests
         using var host = Open(server);
         host.Type("createField", "Room");
         host.Click("Create");
+        host.Step(); // the room is waited in once its registration is answered
         Assert.True(host.CanClick("clickStop"));
         var partita = server.To("/Partita.php").Single();
         Assert.Equal("codice", partita[4].Key);
@@ -129,5 +131,145 @@ public class MatchmakingTests
         host.Click("Create");
         var sent = server.To("/Partita.php").Single()[4].Value;
         Assert.True(Zintra.Game.Play.CodeRules.IsValidCode(sent, 4), sent);
+    }
+
+    [Fact]
+    public void A_second_press_while_a_search_or_an_attempt_runs_does_nothing()
+    {
+        var server = new ScriptedServer().Hold("/activeRooms.php");
+        using var host = Open(server);
+        var online = host.Controller<MenuLivelliOnline>();
+        host.Run(() => { online.Load3(); online.Load3(); online.Load4(); });
+        host.Step();
+        Assert.Single(server.To("/activeRooms.php"));
+        Assert.Equal(3, host.Read(() => MenuLivelliOnline.level));
+
+        var friendly = host.Controller<Friendly>();
+        host.Run(() => { friendly.Create(); friendly.Create(); friendly.Join(); });
+        host.Step();
+        Assert.Equal(2, server.To("/activeRooms.php").Count());
+    }
+
+    /// A refused or failed request is never an opponent: each ends the wait with its own words,
+    /// or, while the server cannot be reached, is asked again with a line saying so.
+    [Theory]
+    [InlineData(404, MenuLivelliOnline.RoomClosed)]
+    [InlineData(403, ServerTrouble.LoginLost)]
+    [InlineData(409, ServerTrouble.Refused)]
+    [InlineData(500, null)]
+    [InlineData(0, null)]
+    public void A_refused_or_failed_poll_is_no_opponent(int status, string? ended)
+    {
+        var server = new ScriptedServer().Fail("/CheckAvversario.php", status).Hold("/CheckAvversario.php");
+        using var host = Open(server);
+        host.Click("Load4");
+        host.Wait(2.1);
+        host.Step(3);
+        Assert.False(host.Shown("trovatoAvversarioPanel"));
+        Assert.Empty(server.To("/Stelle.php"));
+        if (ended != null)
+        {
+            Assert.False(host.Shown("attesaAvversarioPanel"));
+            Assert.Equal(ended, host.Text("onlineStatus"));
+            Assert.Single(server.To("/CheckAvversario.php"));
+            return;
+        }
+        Assert.True(host.Shown("attesaAvversarioPanel"));
+        Assert.Equal(status == 0 ? ServerTrouble.Unreachable : ServerTrouble.Failing, host.Text("searchStatus"));
+        host.Wait(0.3);
+        Assert.Equal(2, server.To("/CheckAvversario.php").Count());
+        server.Sent.Last(x => x.Path == "/CheckAvversario.php").Request.Complete(200, "0", false);
+        host.Step(2);
+        Assert.Equal("", host.Text("searchStatus"));
+    }
+
+    [Fact]
+    public void A_refused_registration_ends_the_search_and_a_new_one_clears_the_message()
+    {
+        var server = new ScriptedServer().Fail("/Partita.php", 403).Reply("/Partita.php", "OK").Hold("/CheckAvversario.php");
+        using var host = Open(server);
+        host.Click("Load4");
+        host.Wait(2.1);
+        host.Step(2);
+        Assert.False(host.Shown("attesaAvversarioPanel"));
+        Assert.Equal(ServerTrouble.LoginLost, host.Text("onlineStatus"));
+        Assert.Empty(server.To("/CheckAvversario.php"));
+
+        host.Click("Load4");
+        Assert.Equal("", host.Text("onlineStatus"));
+        host.Wait(2.1);
+        host.Step(2);
+        Assert.Single(server.To("/CheckAvversario.php"));
+    }
+
+    [Theory]
+    [InlineData(409, Friendly.Occupied)]
+    [InlineData(403, ServerTrouble.LoginLost)]
+    public void A_refused_room_is_never_said_to_be_created(int status, string told)
+    {
+        var server = new ScriptedServer().Fail("/Partita.php", status);
+        using var host = Open(server);
+        host.Type("createField", "sala");
+        host.Click("Create");
+        host.Step(2);
+        Assert.Equal(told, host.Text("errorCreate"));
+        Assert.False(host.Shown("attesaAvversarioPanel"));
+        Assert.Empty(server.To("/CheckAvversario.php"));
+        Assert.True(host.CanClick("Create"));
+    }
+
+    [Fact]
+    public void Joining_says_it_is_working_and_a_new_attempt_clears_the_last_message()
+    {
+        var server = new ScriptedServer().Reply("/activeRooms.php", "", "sala ").Hold("/prendiCodice.php");
+        using var host = Open(server);
+        host.Type("joinField", "sala");
+        host.Click("Join");
+        host.Step();
+        Assert.Equal(Friendly.Missing, host.Text("errorJoin"));
+        host.Click("Join");
+        Assert.Equal(Friendly.Joining, host.Text("errorJoin"));
+        Assert.False(host.CanClick("Join"));
+        Assert.False(host.CanClick("Create"));
+        Assert.Single(server.To("/prendiCodice.php"));
+    }
+
+    [Fact]
+    public void The_listing_is_asked_again_while_the_server_cannot_be_reached_and_the_line_goes_with_the_reply()
+    {
+        var server = new ScriptedServer().Fail("/activeRooms.php").Reply("/activeRooms.php", "").Hold("/CheckAvversario.php");
+        using var host = Open(server);
+        host.Type("createField", "sala");
+        host.Click("Create");
+        Assert.Equal(ServerTrouble.Unreachable, host.Text("errorCreate"));
+        Assert.Empty(server.To("/Partita.php"));
+        host.Wait(0.3);
+        host.Step(2);
+        Assert.Equal("", host.Text("errorCreate"));
+        Assert.True(host.Shown("attesaAvversarioPanel"));
+    }
+
+    [Fact]
+    public void Leaving_the_screen_cancels_a_waiting_room_and_leaves_a_seat_taken()
+    {
+        var server = new ScriptedServer().Hold("/CheckAvversario.php");
+        using var host = Open(server);
+        host.Type("createField", "sala");
+        host.Click("Create");
+        host.Step();
+        // HOME lies behind the waiting panel: any change of screen, as HOME would make it.
+        host.Run(() => host.Controller<MenuLivelliOnline>().LoadHome());
+        host.Step();
+        Assert.Equal(["room=sala", "utente=anna"], server.To("/annulla.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+
+        var joining = new ScriptedServer().Reply("/activeRooms.php", "sala ").Reply("/prendiCodice.php", "1234").Hold("/CheckAvversario.php");
+        using var friend = Open(joining);
+        friend.Type("joinField", "sala");
+        friend.Click("Join");
+        friend.Step(3);
+        Assert.Single(joining.To("/Partita.php"));
+        friend.End();
+        Assert.Equal(["room=sala", "utente=anna"], joining.To("/Abbandona.php").Single().Select(kv => $"{kv.Key}={kv.Value}"));
+        Assert.Empty(joining.To("/annulla.php"));
     }
 }

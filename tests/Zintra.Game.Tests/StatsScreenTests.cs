@@ -68,7 +68,7 @@ public class StatsScreenTests
     [Fact]
     public void A_duel_lost_to_the_opponent_is_recorded_as_lost()
     {
-        var server = ScreenTour.Server(s => s.Reply("/Check.php", "7"));
+        var server = ScreenTour.Server(s => s.Reply("/Duello.php", "lost marta 7"));
         using var host = ScreenTour.Arrive(ScreenIndex.Duel, server, offline: true);
         host.Open(ScreenIndex.Home);
         Assert.Equal([(GameRecord.Duel, GameOutcome.Lost)], DeviceGames(host).Select(g => (g.Level, g.Outcome)));

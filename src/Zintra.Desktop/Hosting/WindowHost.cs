@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zintra.Desktop.Input;
 using Zintra.Desktop.Rendering;
@@ -14,6 +15,9 @@ namespace Zintra.Desktop.Hosting;
 public sealed class WindowHost
 {
     public const int MinWidth = 180, MinHeight = 320;
+    /// How long the end of the run may wait for the game's goodbyes to the server (a search or a
+    /// duel left): enough on any working network, short enough that the close never feels stuck.
+    public static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(0.5);
     private static readonly long Tick = Stopwatch.Frequency / 60;
     /// Redraw now and then even when idle, in case a window system without a compositor lost
     /// our picture in a way we were not told about.
@@ -105,7 +109,18 @@ public sealed class WindowHost
         var settleUntil = Stopwatch.GetTimestamp() + Settle;
         var next = Stopwatch.GetTimestamp();
 
-        while (!Raylib.WindowShouldClose())
+        // Asked to stop (a logout or shutdown, Ctrl+C in a terminal): end as a closed window does,
+        // so the game still says goodbye to the server.
+        var stopAsked = 0;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref stopAsked, 1);
+        }
+
+        while (Volatile.Read(ref stopAsked) == 0 && !Raylib.WindowShouldClose())
         {
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Read(loop, vp);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Zintra.Game.Menus;
 using Zintra.Game.State;
+using Zintra.Platform;
 using Zintra.Platform.Engine;
 using Zintra.Platform.Ui;
 
@@ -32,6 +33,10 @@ public sealed class Login : Behaviour
     public Button? buttonMostra2;
     public Label controllo = null!;
 
+    public const string Refused = "Username and/or pass are wrong\nor connection is missing.";
+    /// Presses of LOG IN: an attempt still asking a server out of reach gives way to a newer one.
+    private int logins;
+
     public override void Start()
     {
         // Credentials a sign-up just registered fill the form in place of the remembered ones,
@@ -58,6 +63,8 @@ public sealed class Login : Behaviour
 
     public void click()
     {
+        // A new attempt: the last one's message goes.
+        controllo.Text = "";
         StartTask(login());
         StartTask(loginPunti());
     }
@@ -98,8 +105,21 @@ public sealed class Login : Behaviour
 
     private IEnumerable login()
     {
-        var request = Platform.Server.Login(Nickname ?? "", Password ?? "");
-        yield return request;
+        var attempt = ++logins;
+        var (name, secret) = (Nickname ?? "", Password ?? "");
+        var trouble = new ServerTrouble(controllo, new RetryDelay(0.5, 8));
+        ServerRequest request;
+        while (true)
+        {
+            request = Platform.Server.Login(name, secret);
+            yield return request;
+            if (!ServerTrouble.IsOutage(request)) break;
+            // No reply is no verdict on the password: asked again while this is the latest attempt.
+            if (attempt != logins) yield break;
+            yield return trouble.Retry(request);
+            if (attempt != logins) yield break;
+        }
+        trouble.Answered();
         Platform.Log.Write("login reply: " + request.Body);
         if (Reply.Is(request.Body, "Success"))
         {
@@ -110,7 +130,7 @@ public sealed class Login : Behaviour
         }
         else
         {
-            controllo.Text = "Username and/or pass are wrong\nor connection is missing.";
+            controllo.Text = Refused;
         }
     }
 

@@ -52,6 +52,9 @@ public sealed class Home : Behaviour
     public Label? logoutText;
     public const string LoggingOut = "Logging out...";
     public const string LoggedOut = "You have logged out.";
+    /// Under the player's card: the line while the server cannot be reached.
+    public Label? homeStatus;
+
     public const string LoggedOutHereOnly = "You are logged out on this device, but the server\ncould not be reached: your session there stays\nopen until it expires.";
 
     public override void Awake()
@@ -179,10 +182,14 @@ public sealed class Home : Behaviour
         SfidaPanel.Active = false;
     }
 
+    /// Each request asked again while the server cannot be reached, the line under the card saying so.
+    private IEnumerable UntilAnswered(Func<ServerRequest> make, Action<ServerRequest> answered) =>
+        new ServerTrouble(homeStatus).Send(make, answered);
+
     private IEnumerable Punti()
     {
-        var request = Platform.Server.Punti(nick.Text);
-        yield return request;
+        ServerRequest request = null!;
+        foreach (var step in UntilAnswered(() => Platform.Server.Punti(nick.Text), r => request = r)) yield return step;
         Platform.Log.Write("stars reply: " + request.Body);
         punti.Text = request.Body;
         if (Reply.Is(punti.Text, "?"))
@@ -197,8 +204,8 @@ public sealed class Home : Behaviour
 
     private IEnumerable Ranking()
     {
-        var request = Platform.Server.Ranking(Login.Nickname ?? "");
-        yield return request;
+        ServerRequest request = null!;
+        foreach (var step in UntilAnswered(() => Platform.Server.Ranking(Login.Nickname ?? ""), r => request = r)) yield return step;
         trovato = 1;
         Platform.Log.Write("ranking reply: " + request.Body);
         ranking.Text = request.Body;
@@ -207,8 +214,8 @@ public sealed class Home : Behaviour
     private IEnumerable Leaderboard()
     {
         Platform.Log.Write("fetching the leaderboard");
-        var request = Platform.Server.Leaderboard();
-        yield return request;
+        ServerRequest request = null!;
+        foreach (var step in UntilAnswered(() => Platform.Server.Leaderboard(), r => request = r)) yield return step;
         Menus.Leaderboard.Keep(request.Body);
         SharedState.Current.LeaderboardJustFetched = true;
         Screens.Load(ScreenIndex.Multiplayer);

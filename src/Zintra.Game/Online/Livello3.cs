@@ -13,10 +13,18 @@ using Zintra.Platform.Ui;
 
 namespace Zintra.Game.Online;
 
-/// The online duel: both players race to crack the same 4-digit code.
+/// The online duel: both players race to crack the same 4-digit code. One held poll tells who the
+/// opponent is, how many moves they made, whether they are still there and how the duel ended.
 public sealed class Livello3 : PlayScreen
 {
     public const string UnplayableCode = "This match has no valid code.\nIt cannot be played.";
+    public const string OpponentBack = "Your opponent is back: play on.";
+    public const string DuelGone = "The server no longer knows this duel.";
+    public const string Rematch = "REMATCH";
+    public const string RematchDeclined = "DECLINED";
+    public const string RematchLeft = "OPPONENT LEFT";
+    public const string RematchTimeout = "TIME'S UP";
+    public const string RematchUnavailable = "NO REMATCH";
 
     public Label room = null!;
     public Label nick = null!;
@@ -39,14 +47,44 @@ public sealed class Livello3 : PlayScreen
     public Button? rewardButton;
     public const string RewardEarned = "+5 STARS EARNED";
 
+    /// The opponent's name and move count, over the history.
+    public Label? opponentText;
+    /// What goes wrong with the server: drawn above the panels, so it is read whichever is up.
+    public Label? duelStatus;
+    /// Shown when the opponent left: the win may be claimed, or play goes on.
+    public Panel? opponentLeftPanel;
+    public Button? claimButton;
+    /// Beside "YOU LOSE": who won, and with how many moves.
+    public Label? winnerText;
+    /// On the result panel: asks for a rematch, then tells how the asking ended.
+    public Button? rematchButton;
+    /// LEAVE while the duel is on asks first: leaving gives the opponent the win.
+    public Panel? leavePanel;
+
     private bool playable;
     private DateTimeOffset startedAt;
+    private ServerTrouble trouble = null!;
+    /// The last answer of the duel poll, sent back so the server holds the next until it changes.
+    private string? seen;
+    private DuelView? opponent;
+    private bool opponentGone;
+    private bool lossShown;
+    private bool resultKnown;
+    private enum RematchState { Open, Asking, Decided }
+    private RematchState rematch;
+    /// The rematch opens a new duel: this one has nothing left to tell the server.
+    private bool handedOver;
+    /// Left from the result panel by choice: the rematch is declined, not just missed.
+    private bool declining;
 
     public Livello3() : base(4) { }
+
+    private string Room => Friendly.join ?? "";
 
     public override void Start()
     {
         startedAt = Platform.Clock.GetUtcNow();
+        trouble = new ServerTrouble(duelStatus);
         GameAds.Initialize(Platform);
         interstitial = GameAds.RequestInterstitial(Platform);
         rewardedAd = Platform.Ads?.NewRewarded(GameAds.RewardedUnit(Platform));
@@ -82,10 +120,12 @@ public sealed class Livello3 : PlayScreen
             codice.Text = toReturn;
             return;
         }
+        // The opponent's header counts this move; the reply is not needed.
+        Platform.Server.Mossa(Room, nick.Text, cont);
         if (Play.Cracked)
         {
             fine = 1;
-            GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Won, startedAt);
+            HideOpponentLeft();
             StartTask(invia());
             GameAds.ShowIfLoaded(interstitial);
             segreto.Text = codiceSegreto;
@@ -96,17 +136,63 @@ public sealed class Livello3 : PlayScreen
         codice.Text = toReturn;
     }
 
-    /// Left before either player finished; a match that never had a valid code was no game.
+    /// Leaving (LEAVE, the result panel's buttons, the window closed) tells the server at once, so
+    /// the opponent learns it now rather than when this player's polls stop.
     public override void OnDestroy()
     {
-        if (playable) GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Left, startedAt);
+        // A cracked code whose result had no answer yet counts as won, as the screen showed it.
+        if (playable) GameLog.Finished(this, GameRecord.Duel, cont, fine != 0 && !lossShown ? GameOutcome.Won : GameOutcome.Left, startedAt);
+        if (handedOver || Room.Length == 0) return;
+        var lane = "leave " + Room;
+        if (declining && resultKnown && rematch != RematchState.Decided) Loop.Farewell(Platform.Server.Rivincita(Room, nick.Text, 0, lane));
+        Loop.Farewell(Platform.Server.Abbandona(Room, nick.Text, lane));
     }
 
     public void clickNext()
     {
         endPanel.Active = false;
         endPanel2.Active = true;
+        resultKnown = true;
         risultatoText.Text = check != 0 ? "SORRY...\n YOU LOSE!" : "CONGRATS!\n YOU WIN!";
+    }
+
+    /// LEAVE: while nobody has won, first asks whether to give the duel up.
+    public void leaveDuel()
+    {
+        if (playable && !resultKnown && fine == 0 && !lossShown && leavePanel != null) leavePanel.Active = true;
+        else Screens.Load(ScreenIndex.Multiplayer);
+    }
+
+    public void closeLeavePanel()
+    {
+        if (leavePanel != null) leavePanel.Active = false;
+    }
+
+    public void confirmLeave() => Screens.Load(ScreenIndex.Multiplayer);
+
+    /// PLAY AGAIN and HOME of the result panel: leaving declines the rematch.
+    public void LeaveTo(int screen)
+    {
+        declining = true;
+        Screens.Load(screen);
+    }
+
+    /// The opponent left: the win is recorded on the server, and the result panel shows it.
+    public void clickClaimWin()
+    {
+        if (claimButton != null) claimButton.Interactable = false;
+        StartTask(Claim());
+    }
+
+    /// Plays on without the claim; the panel comes back if the opponent returns and leaves again.
+    public void clickPlayOn() => HideOpponentLeft();
+
+    public void clickRematch()
+    {
+        if (rematch != RematchState.Open || !resultKnown) return;
+        rematch = RematchState.Asking;
+        SetRematch($"WAITING FOR {opponent?.Opponent ?? "YOUR OPPONENT"}...", live: false);
+        StartTask(AskRematch());
     }
 
     /// The reward button: the rewarded ad, if it has finished loading.
@@ -136,43 +222,173 @@ public sealed class Livello3 : PlayScreen
         yield return stars.Add(5, nick.Text, Platform);
     }
 
+    /// The one poll of the duel, from the opening to the end of the screen: held by the server
+    /// until something changes, it is also how the server knows this player is still here. It
+    /// pauses while a rematch is asked (that request is held instead) and ends once the rematch
+    /// is decided.
     private IEnumerable CheckWin()
     {
-        var retry = new RetryDelay();
-        while (true)
+        while (rematch != RematchState.Decided)
         {
-            if (check != 0)
+            if (rematch == RematchState.Asking)
             {
-                segreto.Text = codiceSegreto;
-                endPanel.Active = true;
-                endText.Text = "YOU LOSE";
-                GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Lost, startedAt);
-                yield break;
-            }
-            if (fine != 0) yield break;
-
-            var request = Platform.Server.Check(Friendly.join ?? "", nick.Text);
-            yield return request;
-            if (request.Failed)
-            {
-                // No answer says nothing about the opponent: ask again after a pause that grows.
-                yield return Wait.Seconds(retry.Next());
+                yield return null;
                 continue;
             }
-            retry.Reset();
-            if (!Reply.TryInt(request.Body, out check)) yield break;
+            var request = Platform.Server.Duello(Room, nick.Text, seen);
+            yield return request;
+            if (ServerTrouble.IsOutage(request))
+            {
+                // No answer says nothing about the opponent: ask again after a pause that grows.
+                yield return trouble.Retry(request);
+                continue;
+            }
+            if (request.Failed)
+            {
+                trouble.Answered();
+                Say(request.Status == 404 ? DuelGone : ServerTrouble.Refusal(request));
+                yield break;
+            }
+            if (DuelView.Parse(request.Body) is not { } view)
+            {
+                Platform.Log.Write("duel poll unreadable: " + request.Body);
+                seen = null;
+                yield return trouble.Retry(request);
+                continue;
+            }
+            trouble.Answered();
+            seen = request.Body;
+            Show(view);
         }
+    }
+
+    private void Show(DuelView view)
+    {
+        opponent = view;
+        if (opponentText != null) opponentText.Text = view.Header;
+        switch (view.State)
+        {
+            case DuelView.Playing when opponentGone:
+                opponentGone = false;
+                HideOpponentLeft();
+                break;
+            case DuelView.Left when !opponentGone && fine == 0 && !lossShown && !resultKnown:
+                opponentGone = true;
+                if (opponentLeftPanel != null) opponentLeftPanel.Active = true;
+                if (claimButton != null) claimButton.Interactable = true;
+                break;
+            case DuelView.Lost:
+                ShowLoss(view.Opponent, view.Moves);
+                break;
+        }
+    }
+
+    /// The opponent won first: "YOU LOSE", who won and with how many moves. Later news of the
+    /// same loss (the poll after the result's own answer) only sets the figures right.
+    private void ShowLoss(string winner, int moves)
+    {
+        // Non-zero is the loss, as the poll's number always was; -1 when the win was claimed.
+        check = moves > 0 ? moves : -1;
+        if (winnerText != null) winnerText.Text = moves > 0 ? $"{winner} won with {DuelView.Count(moves)}" : $"{winner} won";
+        if (lossShown) return;
+        lossShown = true;
+        HideOpponentLeft();
+        segreto.Text = codiceSegreto;
+        if (endPanel2.Active) risultatoText.Text = "SORRY...\n YOU LOSE!";
+        else
+        {
+            endPanel.Active = true;
+            endText.Text = "YOU LOSE";
+        }
+        GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Lost, startedAt);
+    }
+
+    private void HideOpponentLeft()
+    {
+        if (opponentLeftPanel != null) opponentLeftPanel.Active = false;
+    }
+
+    private void Say(string text)
+    {
+        if (duelStatus == null) return;
+        duelStatus.Text = text;
+        duelStatus.Color = Theme.Error;
+    }
+
+    private void SetRematch(string caption, bool live)
+    {
+        if (rematchButton == null) return;
+        rematchButton.Caption.Text = caption;
+        rematchButton.Interactable = live;
+    }
+
+    private IEnumerable Claim()
+    {
+        ServerRequest? reply = null;
+        foreach (var step in trouble.Send(() => Platform.Server.Vittoria(Room, nick.Text), r => reply = r)) yield return step;
+        HideOpponentLeft();
+        if (claimButton != null) claimButton.Interactable = true;
+        if (reply!.Failed)
+        {
+            opponentGone = false;
+            Say(reply.Status == 409 ? OpponentBack : ServerTrouble.Refusal(reply));
+            yield break;
+        }
+        if (Reply.Is(reply.Body, "Lost"))
+        {
+            ShowLoss(opponent?.Opponent ?? "", opponent?.Moves ?? 0);
+            yield break;
+        }
+        fine = 1;
+        check = 0;
+        segreto.Text = codiceSegreto;
+        GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Won, startedAt);
+        clickNext();
     }
 
     private IEnumerable invia()
     {
-        var request = Platform.Server.AggiornaPartita(Friendly.join ?? "", nick.Text, cont, lev);
-        yield return request;
-        Platform.Log.Write("result reply: " + request.Body);
+        ServerRequest? reply = null;
+        foreach (var step in trouble.Send(() => Platform.Server.AggiornaPartita(Room, nick.Text, cont, lev), r => reply = r)) yield return step;
+        Platform.Log.Write("result reply: " + reply!.Body);
+        // Cracked a moment after the opponent, whose result came first: a loss, as the server says.
+        if (!reply.Failed && Reply.Is(reply.Body, "Lost")) ShowLoss(opponent?.Opponent ?? "", opponent?.Moves ?? 0);
+        else GameLog.Finished(this, GameRecord.Duel, cont, GameOutcome.Won, startedAt);
     }
 
     private IEnumerable eliminaPartita()
     {
-        yield return Platform.Server.Elimina(Friendly.join ?? "");
+        yield return Platform.Server.Elimina(Room);
+    }
+
+    /// Asked until the server decides: both players asked within its time (a new duel, the same
+    /// line for both), or the other declined, left or let the time pass.
+    private IEnumerable AskRematch()
+    {
+        while (true)
+        {
+            ServerRequest? reply = null;
+            foreach (var step in trouble.Send(() => Platform.Server.Rivincita(Room, nick.Text, 1), r => reply = r)) yield return step;
+            var answer = reply!.Failed ? [] : Reply.Split(reply.Body, ' ');
+            if (answer is ["waiting"]) continue;
+            rematch = RematchState.Decided;
+            if (answer is ["room", var newRoom, var newCode] && newRoom.Length > 0 && CodeRules.IsValidCode(newCode, 4))
+            {
+                Friendly.join = newRoom;
+                Friendly.codice = newCode;
+                handedOver = true;
+                Screens.Load(ScreenIndex.Duel);
+                yield break;
+            }
+            SetRematch(answer switch
+            {
+                ["declined"] => RematchDeclined,
+                ["left"] => RematchLeft,
+                ["timeout"] => RematchTimeout,
+                _ => RematchUnavailable,
+            }, live: false);
+            if (reply.Failed) Say(ServerTrouble.Refusal(reply));
+            yield break;
+        }
     }
 }

@@ -18,6 +18,7 @@ public sealed class MenuLivelliOnline : Behaviour
     public static int level { get => SharedState.Current.MenuLivelliOnlineLevel; set => SharedState.Current.MenuLivelliOnlineLevel = value; }
 
     public const string CodeMissing = "The match could not start:\nno valid code for the room.";
+    public const string RoomClosed = "The server closed your room.\nPick a pool to search again.";
 
     public int check;
     public int annulla;
@@ -30,20 +31,42 @@ public sealed class MenuLivelliOnline : Behaviour
     public Label trovato = null!;
     public Label trovato2 = null!;
     public Button stop = null!;
+    /// On the searching panel: what goes wrong while the search runs.
+    public Label? searchStatus;
+    /// On the random-opponent card: why the last search ended without a match.
+    public Label? onlineStatus;
 
     /// The room's secret code, fetched once the opponent is known; null until it arrives.
     private string? matchCode;
     private bool codeFetchEnded;
+    /// Searches started on this visit: a task of an earlier one stops at its next step.
+    private int searches;
+    private bool searching;
+    private int registering;
+    private readonly RoomSeat seat = new();
+    private ServerTrouble trouble = null!;
 
     public override void Start()
     {
         trovatoAvversarioPanel.Active = false;
-        newRoom = "";
-        while (newRoom.Length < 20) newRoom += random.Next(1, 10).ToString(CultureInfo.InvariantCulture);
+        newRoom = DrawRoom();
         stop.Interactable = false;
+        trouble = new ServerTrouble(searchStatus);
+    }
+
+    /// 20 digits 1 to 9.
+    private string DrawRoom()
+    {
+        var room = "";
+        while (room.Length < 20) room += random.Next(1, 10).ToString(CultureInfo.InvariantCulture);
+        return room;
     }
 
     public override void Update() => nick = Login.Nickname ?? "";
+
+    /// Leaving the screen mid-search (HOME, the window closed) takes the player out of the room,
+    /// so nobody is matched with a player who is gone.
+    public override void OnDestroy() => seat.Leave(Loop);
 
     public void Load0() => Screens.Load(ScreenIndex.Practice);
     public void Load1() => level = 1;
@@ -51,16 +74,16 @@ public sealed class MenuLivelliOnline : Behaviour
 
     public void Load3()
     {
+        if (searching) return;
         level = 3;
         Search();
     }
 
     public void Load4()
     {
-        stop.Interactable = false;
+        if (searching) return;
         level = 4;
         Search();
-        attesaAvversarioPanel.Active = true;
     }
 
     public void LoadMenu() => Screens.Load(ScreenIndex.LevelMenu);
@@ -73,64 +96,120 @@ public sealed class MenuLivelliOnline : Behaviour
         StartTask(Annulla());
     }
 
+    /// Both pools search the same way, on the searching panel, which STOP closes at any moment.
     private void Search()
     {
-        // A new search on the same visit is really waited for, even after a cancel.
+        searching = true;
+        var id = ++searches;
         annulla = 0;
         check = 0;
-        StartTask(actives());
+        trouble.Clear();
+        if (onlineStatus != null) onlineStatus.Text = "";
+        attesaAvversarioPanel.Active = true;
+        stop.Interactable = true;
+        StartTask(actives(id));
     }
 
-    private IEnumerable actives()
+    private bool Over(int id) => id != searches || annulla == 1;
+
+    /// The search ended without a match: the panel goes and the card tells why.
+    private void EndSearch(string why)
     {
-        var request = Platform.Server.ActiveRooms(level);
-        yield return request;
-        act = Reply.Split(request.Body, ' ');
+        searching = false;
+        trouble.Clear();
+        attesaAvversarioPanel.Active = false;
+        if (onlineStatus != null) onlineStatus.Text = why;
+    }
+
+    private IEnumerable actives(int id)
+    {
+        string?[]? listed = null;
+        ServerRequest? reply = null;
+        foreach (var step in RoomSteps.List(Platform.Server, level, nick, trouble, () => Over(id), (l, r) => (listed, reply) = (l, r)))
+            yield return step;
+        if (Over(id) || reply == null) yield break;
+        if (listed == null)
+        {
+            EndSearch(ServerTrouble.Refusal(reply));
+            yield break;
+        }
+        act = listed;
         n = act.Length - 1;
         Platform.Log.Write($"rooms listed: {n}");
         yield return Wait.Seconds(2);
+        if (Over(id)) yield break;
         if (n != 0)
         {
             newRoom = act[0];
             Platform.Log.Write("joining room " + newRoom);
-            StartTask(joinRoom());
+            StartTask(joinRoom(id));
         }
-        else StartTask(room());
+        else StartTask(room(id));
     }
 
-    private IEnumerable room()
+    private IEnumerable room(int id) => Register(id, own: true);
+
+    private IEnumerable joinRoom(int id) => Register(id, own: false);
+
+    /// The registration, in a room of the player's own or in the listed one; a seat taken there
+    /// is a duel from now on, for whoever leaves.
+    private IEnumerable Register(int id, bool own)
     {
-        var request = Platform.Server.Partita(newRoom ?? "", nick, 0, level);
-        yield return request;
-        Platform.Log.Write("registration reply: " + request.Body);
-        stop.Interactable = true;
-        StartTask(checkAvversario());
+        var at = newRoom ?? "";
+        if (own) seat.Waiting(at, nick); else seat.Matched(at, nick);
+        ServerRequest? reply = null;
+        registering++;
+        foreach (var step in trouble.Send(() => Platform.Server.Partita(at, nick, 0, level), r => reply = r, () => Over(id)))
+            yield return step;
+        registering--;
+        if (reply == null) yield break;
+        Platform.Log.Write("registration reply: " + reply.Body);
+        if (reply.Failed) seat.Clear();
+        if (annulla == 1) yield break;
+        if (reply.Failed)
+        {
+            if (reply.Status == 409)
+            {
+                // Someone took the listed room first: look again, under a number of its own.
+                newRoom = DrawRoom();
+                StartTask(actives(id));
+            }
+            else EndSearch(ServerTrouble.Refusal(reply));
+            yield break;
+        }
+        StartTask(checkAvversario(id));
     }
 
-    private IEnumerable joinRoom()
+    private IEnumerable checkAvversario(int id)
     {
-        var request = Platform.Server.Partita(newRoom ?? "", nick, 0, level);
-        yield return request;
-        Platform.Log.Write("registration reply: " + request.Body);
-        StartTask(checkAvversario());
-    }
-
-    private IEnumerable checkAvversario()
-    {
-        foreach (var step in OpponentPoll.Run(Platform.Server, () => (newRoom ?? "", nick, level), () => check == 1 || annulla == 1, body =>
+        var at = newRoom ?? "";
+        ServerRequest? refusal = null;
+        foreach (var step in RoomSteps.WaitForOpponent(Platform.Server, () => (newRoom ?? "", nick, level), trouble, () => check == 1 || Over(id), body =>
         {
             if (!Reply.Is(body, "0")) check = 1;
             str = body;
             Platform.Log.Write($"opponent poll: '{str}', check = {check}");
-        }))
+        }, r => refusal = r))
             yield return step;
-        if (check == 1 && annulla != 1)
+        if (id != searches) yield break;
+        if (refusal != null)
         {
-            StartTask(Free());
-            StartTask(Stelle());
-            StartTask(FreeAvversario());
-            StartTask(FetchCode());
+            seat.Clear();
+            if (annulla == 0) EndSearch(refusal.Status == 404 ? RoomClosed : ServerTrouble.Refusal(refusal));
+            yield break;
         }
+        if (check != 1) yield break;
+        if (annulla == 1)
+        {
+            // Found just as the player stopped: the opponent is told at once instead of waiting.
+            Loop.Farewell(Platform.Server.Abbandona(at, nick));
+            yield break;
+        }
+        seat.Matched(at, nick);
+        StartTask(Free());
+        StartTask(Stelle());
+        StartTask(FreeAvversario());
+        StartTask(FetchCode());
     }
 
     private IEnumerable Free()
@@ -164,7 +243,8 @@ public sealed class MenuLivelliOnline : Behaviour
     {
         var request = Platform.Server.Stelle(str);
         yield return request;
-        stelle = request.Body;
+        // A refused or failed request is no star count.
+        stelle = request.Failed ? "?" : request.Body;
         Platform.Log.Write("opponent stars: " + stelle);
         attesaAvversarioPanel.Active = false;
         trovatoAvversarioPanel.Active = true;
@@ -173,13 +253,17 @@ public sealed class MenuLivelliOnline : Behaviour
         yield return Wait.Seconds(5);
         while (!codeFetchEnded) yield return null;
         trovatoAvversarioPanel.Active = false;
+        searching = false;
         if (!CodeRules.IsValidCode(matchCode, 4))
         {
             Platform.Log.Write("room code unusable: '" + matchCode + "'");
             trovato.Text = CodeMissing;
-            trovatoAvversarioPanel.Active = true;
+            // The match is given up, and the opponent told so.
+            seat.Leave(Loop);
+            EndSearch(CodeMissing);
             yield break;
         }
+        seat.Clear();
         Friendly.join = newRoom;
         Friendly.codice = matchCode!;
         Screens.Load(ScreenIndex.Duel);
@@ -188,6 +272,10 @@ public sealed class MenuLivelliOnline : Behaviour
     private IEnumerable Annulla()
     {
         annulla = 1;
-        yield return Platform.Server.Annulla(newRoom ?? "", nick);
+        searching = false;
+        trouble.Clear();
+        // A registration on its way lands first, so that the cancel finds the room.
+        while (registering > 0) yield return null;
+        seat.Leave(Loop);
     }
 }

@@ -27,6 +27,8 @@ public static class HomeScreen
         var loading = Card(player, "loading", new Rect(24, 136, player.Rect.W - 108, 60), Theme.Surface);
         Text(loading, "", "Loading ranking...", new Rect(0, 0, loading.Rect.W, loading.Rect.H), Theme.SmallSize, Theme.TextMuted);
 
+        var homeStatus = Text(c, "homeStatus", "", new Rect(Margin, 318, W - 2 * Margin, 26), Theme.SmallSize, Theme.Error);
+
         Button(c, "LoadMenu", "SINGLE PLAYER", new Rect(Margin, 344, W - 2 * Margin, 84), () => home.LoadMenu());
         Button(c, "LoadMultiplayer", "MULTIPLAYER", new Rect(Margin, 444, W - 2 * Margin, 84), () => home.LoadMultiplayer());
         Button(c, "LoadAllenamento", "TRAINING", new Rect(Margin, 544, (W - 2 * Margin) / 2 - 8, 72), () => home.LoadAllenamento(), ButtonStyle.Secondary);
@@ -74,6 +76,7 @@ public static class HomeScreen
             h.soundButton = sound;
             h.logoutButton = logout;
             h.logoutText = logoutText;
+            h.homeStatus = homeStatus;
         });
     }
 }

@@ -104,6 +104,18 @@ public static class Kit
         screen.analysisSummary = analysis.Summary;
     }
 
+    /// A panel that asks whether to give something up: its title and what would be lost, the
+    /// choice that keeps it (first, Escape too, where the keys start) and the one that leaves.
+    public static Panel GiveUpPanel(Element parent, string name, string title, string loss, RowButton keep, RowButton leave)
+    {
+        var (layer, card) = Modal(parent, name, 340);
+        Text(card, "", title, new Rect(24, 24, card.Rect.W - 48, 60), Theme.HeadingSize, Theme.Primary, bold: true);
+        Text(card, "", loss, new Rect(24, 96, card.Rect.W - 48, 100), Theme.BodySize, Theme.TextMuted);
+        var buttons = Row(card, 240, 72, keep with { Style = ButtonStyle.Secondary, Role = ButtonRole.Back }, leave with { Role = ButtonRole.Default });
+        buttons[0].AutoFocus = true;
+        return layer;
+    }
+
     /// The bar across the top: a back button, a title and an optional label on the right.
     public static Button TopBar(Element parent, string title, string backName, Action back, string backCaption = "MENU")
     {

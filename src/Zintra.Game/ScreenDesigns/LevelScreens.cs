@@ -30,14 +30,9 @@ public static class LevelScreens
         Row(endCard, 308, 72, new RowButton("LoadMenu", "MENU", () => level.LoadMenu(), Role: ButtonRole.Default));
         var analysis = AnalysisPanel(c, () => level);
 
-        var (exit, exitCard) = Modal(c, "exitPanel", 340);
-        Text(exitCard, "", "LEAVE THIS LEVEL?", new Rect(24, 24, exitCard.Rect.W - 48, 60), Theme.HeadingSize, Theme.Primary, bold: true);
-        Text(exitCard, "", "The stars you staked\nwill not come back.", new Rect(24, 96, exitCard.Rect.W - 48, 100), Theme.BodySize, Theme.TextMuted);
-        var keep = Row(exitCard, 240, 72,
-            new RowButton("closeExitPanel", "KEEP PLAYING", () => level.closeExitPanel(), ButtonStyle.Secondary, ButtonRole.Back),
-            new RowButton("confirmLoadMenu", "LEAVE", () => level.confirmLoadMenu(), Role: ButtonRole.Default))[0];
-        // The panel asks whether to give the stake up: the keys start on keeping it.
-        keep.AutoFocus = true;
+        var exit = GiveUpPanel(c, "exitPanel", "LEAVE THIS LEVEL?", "The stars you staked\nwill not come back.",
+            new RowButton("closeExitPanel", "KEEP PLAYING", () => level.closeExitPanel()),
+            new RowButton("confirmLoadMenu", "LEAVE", () => level.confirmLoadMenu()));
 
         level = s.Add<T>(l =>
         {

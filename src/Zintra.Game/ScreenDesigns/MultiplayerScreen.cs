@@ -16,25 +16,26 @@ public static class MultiplayerScreen
         Friendly friendly = null!;
         TopBar(c, "ONLINE", "LoadHome", () => online.LoadHome(), "HOME");
 
-        var random = Card(c, "", new Rect(Margin, 100, W - 2 * Margin, 200));
+        var random = Card(c, "", new Rect(Margin, 100, W - 2 * Margin, 248));
         Text(random, "", "RANDOM OPPONENT", new Rect(24, 14, 360, 34), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
         Text(random, "", "Race a player you meet here to crack\nthe same 4-digit code. Pick a pool:", new Rect(24, 50, random.Rect.W - 48, 60), Theme.SmallSize, Theme.TextMuted, Align.Start);
         Button(random, "Load3", "LEVEL 3 POOL", new Rect(24, 120, random.Rect.W / 2 - 32, 64), () => online.Load3(), ButtonStyle.Secondary);
         Button(random, "Load4", "LEVEL 4 POOL", new Rect(random.Rect.W / 2 + 8, 120, random.Rect.W / 2 - 32, 64), () => online.Load4());
+        var onlineStatus = Text(random, "onlineStatus", "", new Rect(24, 190, random.Rect.W - 48, 50), Theme.SmallSize, Theme.Error, Align.Start);
 
-        var room = Card(c, "", new Rect(Margin, 316, W - 2 * Margin, 300));
+        var room = Card(c, "", new Rect(Margin, 364, W - 2 * Margin, 300));
         Text(room, "", "PRIVATE ROOM", new Rect(24, 14, 360, 34), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
         Text(room, "", "Choose a room code and tell it to a friend.", new Rect(24, 48, room.Rect.W - 48, 30), Theme.SmallSize, Theme.TextMuted, Align.Start);
         var createField = room.Add(new InputField("createField") { CharacterLimit = 20, Placeholder = "room code" });
         createField.Rect = new Rect(24, 88, 268, 60);
-        Button(room, "Create", "CREATE", new Rect(304, 88, room.Rect.W - 328, 60), () => friendly.Create());
+        var create = Button(room, "Create", "CREATE", new Rect(304, 88, room.Rect.W - 328, 60), () => friendly.Create());
         var errorCreate = Text(room, "errorCreate", "", new Rect(24, 150, room.Rect.W - 48, 28), Theme.SmallSize, Theme.Error, Align.Start);
         var joinField = room.Add(new InputField("joinField") { CharacterLimit = 20, Placeholder = "friend's code" });
         joinField.Rect = new Rect(24, 188, 268, 60);
-        Button(room, "Join", "JOIN", new Rect(304, 188, room.Rect.W - 328, 60), () => friendly.Join(), ButtonStyle.Secondary);
+        var joinButton = Button(room, "Join", "JOIN", new Rect(304, 188, room.Rect.W - 328, 60), () => friendly.Join(), ButtonStyle.Secondary);
         var errorJoin = Text(room, "errorJoin", "", new Rect(24, 250, room.Rect.W - 48, 40), Theme.SmallSize, Theme.Error, Align.Start);
 
-        var board = Card(c, "", new Rect(Margin, 632, W - 2 * Margin, 300));
+        var board = Card(c, "", new Rect(Margin, 680, W - 2 * Margin, 252));
         Text(board, "", "LEADERBOARD", new Rect(24, 12, 220, 32), Theme.BodySize, Theme.Primary, Align.Start, bold: true);
         var status = Text(board, "leaderboardStatus", "", new Rect(board.Rect.W - 224, 12, 200, 32), Theme.SmallSize, Theme.TextMuted, Align.End);
         var text = Text(board, "leaderboardText", "", new Rect(24, 52, board.Rect.W - 48, board.Rect.H - 64), Theme.SmallSize, h: Align.Start, v: Align.Start, mono: true);
@@ -42,6 +43,7 @@ public static class MultiplayerScreen
 
         var (waiting, waitCard) = Modal(c, "attesaAvversarioPanel", 300);
         Text(waitCard, "", "LOOKING FOR\nAN OPPONENT...", new Rect(24, 28, waitCard.Rect.W - 48, 120), Theme.HeadingSize, Theme.Primary, bold: true);
+        var searchStatus = Text(waitCard, "searchStatus", "", new Rect(24, 148, waitCard.Rect.W - 48, 46), Theme.SmallSize, Theme.Error);
         var stop = Button(waitCard, "clickStop", "STOP", new Rect(24, 200, waitCard.Rect.W - 48, 72), () => online.clickStop(), ButtonStyle.Secondary, ButtonRole.Back);
 
         var (found, foundCard) = Modal(c, "trovatoAvversarioPanel", 360);
@@ -52,6 +54,7 @@ public static class MultiplayerScreen
 
         var (roomWait, roomWaitCard) = Modal(c, "attesaAvversarioPanel", 300);
         Text(roomWaitCard, "", "ROOM CREATED\nWAITING FOR YOUR FRIEND...", new Rect(24, 28, roomWaitCard.Rect.W - 48, 120), Theme.BodySize + 2, Theme.Primary, bold: true);
+        var roomStatus = Text(roomWaitCard, "roomStatus", "", new Rect(24, 148, roomWaitCard.Rect.W - 48, 46), Theme.SmallSize, Theme.Error);
         var roomStop = Button(roomWaitCard, "clickStop", "STOP", new Rect(24, 200, roomWaitCard.Rect.W - 48, 72), () => friendly.clickStop(), ButtonStyle.Secondary, ButtonRole.Back);
 
         online = s.Add<MenuLivelliOnline>(m =>
@@ -61,6 +64,8 @@ public static class MultiplayerScreen
             m.trovato = trovato;
             m.trovato2 = trovato2;
             m.stop = stop;
+            m.searchStatus = searchStatus;
+            m.onlineStatus = onlineStatus;
         });
         friendly = s.Add<Friendly>(f =>
         {
@@ -70,6 +75,9 @@ public static class MultiplayerScreen
             f.stop = roomStop;
             f.errorCreate = errorCreate;
             f.errorJoin = errorJoin;
+            f.createButton = create;
+            f.joinButton = joinButton;
+            f.roomStatus = roomStatus;
         });
         s.Add<Leaderboard>(l => { l.leaderboardText = text; l.leaderboardStatus = status; });
     }

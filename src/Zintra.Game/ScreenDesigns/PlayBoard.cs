@@ -6,7 +6,7 @@ namespace Zintra.Game.ScreenDesigns;
 
 /// What every play screen plays on: the secret box, the history of moves, the wheels and the
 /// enter button, each arrow and enter bound to the screen's controller.
-public sealed record PlayBoard(Label Segreto, Label Codice, Label MoveCount, Label[] Wheels, Button? HintButton = null, Label? HintText = null)
+public sealed record PlayBoard(Label Segreto, Label Codice, Label MoveCount, Label Rules, Label[] Wheels, Button? HintButton = null, Label? HintText = null)
 {
     /// The controller is made after its elements, so the bindings ask for it when pressed. With
     /// hints, the hint button sits left of the secret box and what it tells on the right.
@@ -36,7 +36,7 @@ public sealed record PlayBoard(Label Segreto, Label Codice, Label MoveCount, Lab
             [() => screen().clickFrecciaSu1(), () => screen().clickFrecciaSu2(), () => screen().clickFrecciaSu3(), () => screen().clickFrecciaSu4(), () => (screen() as IFifthWheel)?.clickFrecciaSu5()],
             [() => screen().clickFrecciaGiu1(), () => screen().clickFrecciaGiu2(), () => screen().clickFrecciaGiu3(), () => screen().clickFrecciaGiu4(), () => (screen() as IFifthWheel)?.clickFrecciaGiu5()]);
         Button(c, "clickEnter", "ENTER", new Rect(Margin, 846, W - 2 * Margin, 80), () => screen().clickEnter(), role: ButtonRole.Default);
-        return new PlayBoard(segreto, codice, moveCount, wheels, hint, hintText);
+        return new PlayBoard(segreto, codice, moveCount, rules, wheels, hint, hintText);
     }
 
     /// Fills in the controller's fields for the board.

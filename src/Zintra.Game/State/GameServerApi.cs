@@ -40,8 +40,11 @@ public static class GameServerApi
     public static ServerRequest AggiornaPunti(this IGameServer s, string nick, int punti) =>
         s.Post("/AggiornaPunti.php", [F("nickname", nick), F("punti", punti)], StarsLane);
 
-    public static ServerRequest ActiveRooms(this IGameServer s, int level) =>
-        s.Post("/activeRooms.php", [F("level", level)]);
+    /// With the asking player, whose own rooms the server leaves out of the listing.
+    public static ServerRequest ActiveRooms(this IGameServer s, int level, string? utente = null) =>
+        utente == null
+            ? s.Post("/activeRooms.php", [F("level", level)])
+            : s.Post("/activeRooms.php", [F("level", level), F("utente", utente)]);
 
     /// `codice` is sent by the private room only; null leaves the field out.
     public static ServerRequest Partita(this IGameServer s, string room, string nick, int punteggio, int level, string? codice = null) =>
@@ -72,6 +75,30 @@ public static class GameServerApi
 
     public static ServerRequest Elimina(this IGameServer s, string room) =>
         s.Post("/Elimina.php", [F("room", room)]);
+
+    /// The player's moves so far, after each scored move; it wakes the opponent's duel poll.
+    public static ServerRequest Mossa(this IGameServer s, string room, string nick, int mosse) =>
+        s.Post("/Mossa.php", [F("room", room), F("utente", nick), F("mosse", mosse)]);
+
+    /// The duel seen from the player: "STATE OPPONENT MOVES". Held while the answer is still
+    /// `visto`, the last one received (null: answered at once).
+    public static ServerRequest Duello(this IGameServer s, string room, string nick, string? visto) =>
+        visto == null
+            ? s.Post("/Duello.php", [F("room", room), F("utente", nick)])
+            : s.Post("/Duello.php", [F("room", room), F("utente", nick), F("visto", visto)]);
+
+    /// The player leaves the duel (or withdraws a waiting room). On a lane, so a rematch declined
+    /// just before on the same lane reaches the server first.
+    public static ServerRequest Abbandona(this IGameServer s, string room, string nick, string? lane = null) =>
+        s.Post("/Abbandona.php", [F("room", room), F("utente", nick)], lane);
+
+    /// Claims the win of a duel whose opponent left: "Won", or "Lost" if the opponent won first.
+    public static ServerRequest Vittoria(this IGameServer s, string room, string nick) =>
+        s.Post("/Vittoria.php", [F("room", room), F("utente", nick)]);
+
+    /// 1 asks for (or accepts) a rematch, 0 declines it.
+    public static ServerRequest Rivincita(this IGameServer s, string room, string nick, int rivincita, string? lane = null) =>
+        s.Post("/Rivincita.php", [F("room", room), F("utente", nick), F("rivincita", rivincita)], lane);
 }
 
 /// How replies are read, the same way by every caller.

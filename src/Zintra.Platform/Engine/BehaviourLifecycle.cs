@@ -65,6 +65,14 @@ internal sealed class BehaviourLifecycle(IDebugLog log)
             if (!b.Entity.Survives) DestroyNow(b);
     }
 
+    /// The end of the run: everything goes, the objects kept across screens too.
+    public void DestroyAll()
+    {
+        foreach (var b in behaviours.ToArray()) DestroyNow(b);
+        toDestroy.Clear();
+        entitiesToDestroy.Clear();
+    }
+
     private void DestroyNow(Behaviour b)
     {
         if (b.Destroyed) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zintra.Platform.Ui;
 
 namespace Zintra.Platform.Engine;
@@ -9,6 +10,7 @@ public sealed class GameLoop
     [ThreadStatic] private static GameLoop? current;
 
     private readonly ScreenSwitcher screens;
+    private readonly List<ServerRequest> farewells = [];
 
     public GameLoop(PlatformServices platform, ScreenCatalog catalog, RunState? run = null)
     {
@@ -120,6 +122,33 @@ public sealed class GameLoop
         Input.SyncFocus();
         InFrame = false;
         FrameNumber++;
+    }
+
+    /// A request sent on the way out (a screen left, the run ending), whose reply nobody reads:
+    /// the end of the run gives it a moment to leave before the transport goes.
+    public void Farewell(ServerRequest request)
+    {
+        farewells.RemoveAll(r => r.IsDone);
+        farewells.Add(request);
+    }
+
+    public bool Ended { get; private set; }
+
+    /// The run ends (the window closed): every behaviour goes, the kept ones too, so each one's
+    /// OnDestroy runs as on a screen change, and the requests they send on the way out get up to
+    /// `grace` of real time to be answered. Never longer: a server out of reach must not hold up
+    /// the close.
+    public void End(TimeSpan grace)
+    {
+        if (Ended) return;
+        Ended = true;
+        Do(() =>
+        {
+            foreach (var service in Platform.FrameServices) service.OnScreenChanging(this);
+            Lifecycle.DestroyAll();
+        });
+        var deadline = Stopwatch.GetTimestamp() + (long)(grace.TotalSeconds * Stopwatch.Frequency);
+        while (farewells.Exists(r => !r.IsDone) && Stopwatch.GetTimestamp() < deadline) Thread.Sleep(5);
     }
 
     private void StepFrameServices()

@@ -150,5 +150,8 @@ public sealed class HeadlessHost : IDisposable
     public TResult Read<TResult>(Func<TResult> read) => Loop.Do(read);
     public void Run(Action act) => Loop.Do(act);
 
+    /// The run ends as when its window closes (see GameLoop.End).
+    public void End(double graceSeconds = 0.5) => Loop.End(TimeSpan.FromSeconds(graceSeconds));
+
     public void Dispose() => scratch?.Dispose();
 }

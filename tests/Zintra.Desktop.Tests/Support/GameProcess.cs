@@ -57,13 +57,16 @@ public sealed class GameProcess : IDisposable
 
     /// Starts the game against a given embedded-server port: a second window started on the port
     /// the first one hosts on finds that server, as windows on one machine do on the default port.
-    public static GameProcess Start(string? display, int embeddedPort, params string[] extra)
+    public static GameProcess Start(string? display, int embeddedPort, params string[] extra) => Start(display, embeddedPort, null, extra);
+
+    /// With environment variables of its own: the settings of the server it hosts (`LongPoll__HoldSeconds`).
+    public static GameProcess Start(string? display, int embeddedPort, IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         var data = Directory.CreateTempSubdirectory("zintra-desktop-test-").FullName;
         var snapshot = Path.Combine(data, "ui.json");
         var args = new List<string> { $"--Data:Folder={data}", $"--GameServer:EmbeddedPort={embeddedPort}", "--ui-snapshot", snapshot };
         args.AddRange(extra);
-        var p = Launch(args, display);
+        var p = Launch(args, display, environment);
         var game = new GameProcess(p, data, snapshot, display);
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game.stderr) game.stderr.AppendLine(e.Data); };
         p.OutputDataReceived += (_, _) => { };
@@ -86,7 +89,7 @@ public sealed class GameProcess : IDisposable
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    private static Process Launch(IEnumerable<string> args, string? display)
+    private static Process Launch(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Executable)
         {
@@ -99,6 +102,7 @@ public sealed class GameProcess : IDisposable
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         return Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
     }
 
@@ -126,6 +130,23 @@ public sealed class GameProcess : IDisposable
     private const string EmbeddedHostingLine = "embedded server: hosting on ";
 
     public string Stderr { get { lock (stderr) return stderr.ToString(); } }
+
+    /// Killed at once (SIGKILL): no goodbye to the server, only its connections closed by the system.
+    public void KillNow()
+    {
+        process.Kill();
+        process.WaitForExit(5000);
+    }
+
+    /// Asked to stop (SIGTERM), as a shutdown asks; true once it ended by itself.
+    public bool Terminate(TimeSpan patience)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+            kill?.WaitForExit();
+        return process.WaitForExit(patience);
+    }
+
+    public int ExitCode => process.ExitCode;
     public bool HasExited => process.HasExited;
 
     /// Polls the snapshot until the condition holds, for the usual patience unless told otherwise.

@@ -44,4 +44,44 @@ public static class PlayerFlows
         return game.WaitFor(x => x.Find(field) is { } f && (masked ? f.Text.Length == text.Length && !f.Text.Contains(text) : f.Text == text),
             $"{field} filled in");
     }
+
+    /// Two windows, one beside the other: a click lands on the window meant.
+    public static void SideBySide(GameProcess left, GameProcess right)
+    {
+        left.MoveWindow(20, 40);
+        right.MoveWindow(640, 40);
+        // A window manager may add its frame to the position asked for.
+        var l = left.WaitFor(s => Near(s, 20, 40), "the left window moved");
+        var r = right.WaitFor(s => Near(s, 640, 40), "the right window moved");
+        Assert.True(l.WindowX + l.Width <= r.WindowX, "the two windows overlap");
+    }
+
+    private static bool Near(Snapshot s, int x, int y) => Math.Abs(s.WindowX - x) <= 64 && Math.Abs(s.WindowY - y) <= 64;
+
+    /// From both home screens to both duels: the host creates the room, the guest joins it.
+    public static (Snapshot Host, Snapshot Guest) MeetInPrivateRoom(GameProcess host, GameProcess guest, string roomCode)
+    {
+        foreach (var game in new[] { host, guest })
+        {
+            var home = game.WaitFor(x => x.Screen == 1 && x.Find("LoadMultiplayer") is { Interactable: true }, "the home screen");
+            game.Click(home, "LoadMultiplayer");
+            game.WaitForScreen(11);
+        }
+
+        var h = host.WaitFor(s => s.Screen == 11 && s.Find("Create") is { Interactable: true }, "the host's multiplayer screen");
+        host.Click(h, "createField");
+        host.TypeToThis(roomCode);
+        h = host.WaitFor(s => s.Find("createField")?.Text == roomCode, "the room code typed");
+        host.Click(h, "Create");
+        host.WaitFor(s => s.Find("attesaAvversarioPanel") != null && s.Find("clickStop") is { Interactable: true }, "the room waiting for the friend");
+
+        var g = guest.WaitFor(s => s.Screen == 11 && s.Find("Join") is { Interactable: true }, "the guest's multiplayer screen");
+        guest.Click(g, "joinField");
+        guest.TypeToThis(roomCode);
+        g = guest.WaitFor(s => s.Find("joinField")?.Text == roomCode, "the room code typed");
+        guest.Click(g, "Join");
+
+        return (host.WaitFor(s => s.Screen == 5 && s.Find("room")?.Text == roomCode, "the host's duel"),
+            guest.WaitFor(s => s.Screen == 5 && s.Find("room")?.Text == roomCode, "the guest's duel"));
+    }
 }

@@ -1,40 +1,66 @@
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Builder;
 using Zintra.Server;
 
 namespace Zintra.Game.Tests.Support;
 
 /// The real game server on a free loopback port, with its SQLite file in a temp folder; on the
-/// machine's clock, or on one the test sets.
+/// machine's clock, or on one the test sets. It can be stopped and started again on the same
+/// address and database, as a server restarted by its operator.
 public sealed class RealServer : IAsyncDisposable
 {
-    private readonly GameServer server;
+    private GameServer? server;
+    private readonly Dictionary<string, string?> settings;
+    private readonly Action<WebApplicationBuilder> customize;
     public string Folder { get; }
+    public Uri BaseAddress { get; }
 
-    private RealServer(GameServer server, string folder) { this.server = server; Folder = folder; }
+    private RealServer(GameServer server, Dictionary<string, string?> settings, Action<WebApplicationBuilder> customize, string folder)
+    {
+        this.server = server;
+        this.settings = settings;
+        this.customize = customize;
+        Folder = folder;
+        BaseAddress = server.BaseAddress;
+    }
 
-    public Uri BaseAddress => server.BaseAddress;
-
-    public static async Task<RealServer> StartAsync(double holdSeconds = 1, TimeProvider? clock = null)
+    /// `goneAfterSeconds`: how long a duel player without a held poll counts as still there.
+    public static async Task<RealServer> StartAsync(double holdSeconds = 1, TimeProvider? clock = null, double? goneAfterSeconds = null)
     {
         var folder = Directory.CreateTempSubdirectory("zintra-server-").FullName;
-        var server = await GameServerHost.StartAsync(new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Urls"] = Zintra.Testing.Loopback.AnyPort,
             ["Data:Folder"] = folder,
             ["LongPoll:HoldSeconds"] = holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["RateLimit:AccountPermitsPerMinute"] = "1000",
-        }, builder =>
+        };
+        if (goneAfterSeconds is { } gone) settings["Rooms:GoneAfterSeconds"] = gone.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Action<WebApplicationBuilder> customize = builder =>
         {
             if (clock != null) builder.Services.AddSingleton(clock);
-        });
-        return new RealServer(server, folder);
+        };
+        return new RealServer(await GameServerHost.StartAsync(settings, customize), settings, customize, folder);
     }
 
     public Zintra.Platform.HttpGameServer NewClient() => new(BaseAddress);
 
+    public async Task StopAsync()
+    {
+        if (server != null) await server.DisposeAsync();
+        server = null;
+    }
+
+    /// Up again where it was: the same address, the same database.
+    public async Task StartAgainAsync()
+    {
+        settings["Urls"] = BaseAddress.GetLeftPart(UriPartial.Authority);
+        server = await GameServerHost.StartAsync(settings, customize);
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await server.DisposeAsync();
+        await StopAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

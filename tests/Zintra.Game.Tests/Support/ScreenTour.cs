@@ -45,15 +45,20 @@ public static class ScreenTour
         .. Level(ScreenIndex.Level1), .. Level(ScreenIndex.Level2), .. Level(ScreenIndex.Level3), .. Level(ScreenIndex.Level4),
         new(ScreenIndex.Duel, "endPanel won", h => h.Guess(Code)),
         new(ScreenIndex.Duel, "analysisPanel won", h => { h.Guess(Code); h.Click("clickAnalysis"); }),
-        new(ScreenIndex.Duel, "analysisPanel lost", h => { h.Step(); h.Click("clickAnalysis"); }, Script: s => s.Reply("/Check.php", "7")),
+        new(ScreenIndex.Duel, "analysisPanel lost", h => { h.Step(); h.Click("clickAnalysis"); }, Script: s => s.Reply("/Duello.php", "lost marta 7")),
         new(ScreenIndex.Duel, "analysisPanel result", h => { h.Guess(Code); h.Click("clickNext"); h.Click("clickAnalysis"); }),
-        new(ScreenIndex.Duel, "endPanel lost", h => h.Step(), Script: s => s.Reply("/Check.php", "7")),
+        new(ScreenIndex.Duel, "endPanel lost", h => h.Step(), Script: s => s.Reply("/Duello.php", "lost marta 7")),
         new(ScreenIndex.Duel, "endPanel board", h => { h.Guess(Code); h.Click("clickViewBoard"); }),
         new(ScreenIndex.Duel, "endPanel2", h => { h.Guess(Code); h.Click("clickNext"); }),
         new(ScreenIndex.Duel, "endPanel2 board", h => { h.Guess(Code); h.Click("clickNext"); h.Click("clickViewBoard"); }),
         new(ScreenIndex.Duel, "interstitialAd", h => { h.Wait(AdDelay + 0.1); h.Guess(Code); }),
         new(ScreenIndex.Duel, "rewardedAdView", h => { h.Wait(AdDelay + 0.1); h.Guess(Code); h.Click("closeAd"); h.Click("clickNext"); h.Click("clickReward"); }),
         new(ScreenIndex.Duel, "badCodePanel", h => h.Step(), Arrange: () => Friendly.codice = "11"),
+        new(ScreenIndex.Duel, "opponentLeftPanel", h => h.Step(), Script: s => s.Reply("/Duello.php", "left marta 2")),
+        new(ScreenIndex.Duel, "leavePanel", h => h.Click("leaveDuel")),
+        new(ScreenIndex.Duel, "endPanel2 rematch", h => { h.Guess(Code); h.Click("clickNext"); h.Click("clickRematch"); }),
+        new(ScreenIndex.Duel, "duelStatus", h => h.Step(), Script: s => s.Fail("/Duello.php")),
+        new(ScreenIndex.Home, "homeStatus", h => h.Step(), Script: s => s.Fail("/Ranking.php")),
         new(ScreenIndex.SignUp, "PolicyPanel", h => h.Click("clickPolicy")),
         new(ScreenIndex.SignUp, "signIn", SignUp),
         new(ScreenIndex.SignUp, "loginPanel", h => { SignUp(h); h.Click("clickAccedi"); h.Wait(0.5); }),
@@ -64,7 +69,11 @@ public static class ScreenTour
         new(ScreenIndex.Multiplayer, "attesaAvversarioPanel random", h => h.Click("Load4")),
         new(ScreenIndex.Multiplayer, "trovatoAvversarioPanel", h => { h.Click("Load4"); h.Wait(2.1); h.StepUntil(() => h.Shown("trovatoAvversarioPanel"), what: "the opponent"); },
             Script: s => s.Reply("/CheckAvversario.php", "marta")),
-        new(ScreenIndex.Multiplayer, "attesaAvversarioPanel room", h => { h.Type("createField", "sunday"); h.Click("Create"); }),
+        new(ScreenIndex.Multiplayer, "attesaAvversarioPanel room", h => { h.Type("createField", "sunday"); h.Click("Create"); h.Step(); }),
+        new(ScreenIndex.Multiplayer, "attesaAvversarioPanel level 3", h => h.Click("Load3")),
+        new(ScreenIndex.Multiplayer, "attesaAvversarioPanel retrying", h => h.Click("Load4"), Script: s => s.Fail("/activeRooms.php")),
+        new(ScreenIndex.Multiplayer, "onlineStatus", h => { h.Click("Load4"); h.Wait(2.1); h.Step(2); }, Script: s => s.Fail("/Partita.php", 403)),
+        new(ScreenIndex.Multiplayer, "errorCreate creating", h => { h.Type("createField", "sunday"); h.Click("Create"); }, Script: s => s.Hold("/activeRooms.php")),
     ];
 
     private static TourStop[] Level(int screen) =>
@@ -100,7 +109,7 @@ public static class ScreenTour
         var server = new ScriptedServer();
         first?.Invoke(server);
         return server.Reply("/Punti.php", "128").Reply("/Ranking.php", "#40 of 100").Reply("/Leaderboard.php", Leaderboard())
-        .Hold("/Check.php").Reply("/checkUsername.php", "OK").Reply("/signin.php", "Success")
+        .Hold("/Check.php").Hold("/Duello.php").Hold("/Rivincita.php").Reply("/checkUsername.php", "OK").Reply("/signin.php", "Success")
         .Reply("/activeRooms.php", "").Reply("/Partita.php", "OK").Hold("/CheckAvversario.php")
         .Reply("/Stelle.php", "42").Reply("/prendiCodice.php", Code);
     }
