@@ -280,7 +280,9 @@ public abstract class PresenceTests(StorageFixture storage)
         Assert.Equal(new Reply(200, "Won"), await a.FinishAsync(room, 3));
 
         var asking = a.RematchAsync(room);
-        await WaitUntilAsync(Soon, () => Task.FromResult(server.Services.GetRequiredService<Presence>().HeldHere == 1));
+        // The window starts when the request is recorded, which comes after the player is counted as here.
+        var store = server.Services.GetRequiredService<IGameStore>();
+        await WaitUntilAsync(Soon, async () => (await store.FindLatestForPlayerAsync(room, a.Nickname, default))?.RematchAt is not null);
         time.Advance(TimeSpan.FromSeconds(29));
         await Task.Delay(300);
         Assert.False(asking.IsCompleted, "timed out within the 30 s");
