@@ -55,6 +55,30 @@ public class OnlinePresenceTests
     }
 
     [Fact]
+    public async Task Two_players_who_press_a_pool_together_meet_instead_of_waiting_alone()
+    {
+        await using var server = await RealServer.StartAsync(holdSeconds: 20);
+        using var anna = await Player.SignedIn(server, "anna");
+        using var bruno = await Player.SignedIn(server, "bruno");
+        // Both read the listing before either room is open, so each opens a room of its own.
+        anna.Host.Click("Load4");
+        bruno.Host.Click("Load4");
+        Player.Until(() => anna.Host.Shown("trovatoAvversarioPanel") && bruno.Host.Shown("trovatoAvversarioPanel"), "the two to meet",
+            Patience, anna, bruno);
+
+        string Opened(Player p) => p.Sent.To("/Partita.php").First().Fields[0].Value;
+        var earlier = new[] { Opened(anna), Opened(bruno) }.Min(StringComparer.Ordinal);
+        Assert.NotEqual(Opened(anna), Opened(bruno));
+        Assert.Equal(earlier, anna.Host.Read(() => MenuLivelliOnline.newRoom));
+        Assert.Equal(earlier, bruno.Host.Read(() => MenuLivelliOnline.newRoom));
+        Assert.Contains("bruno", anna.Host.Text("trovato"));
+        Assert.Contains("anna", bruno.Host.Text("trovato"));
+        Assert.Equal("", Listing(anna)); // the later room was withdrawn as its player sat down
+        Player.Until(() => anna.Host.Screen == ScreenIndex.Duel && bruno.Host.Screen == ScreenIndex.Duel, "both duels", Patience, anna, bruno);
+        Assert.Equal(anna.Host.Controller<Livello3>().codiceSegreto, bruno.Host.Controller<Livello3>().codiceSegreto);
+    }
+
+    [Fact]
     public async Task A_player_waits_in_one_room_at_a_time_and_never_joins_their_own()
     {
         await using var server = await RealServer.StartAsync(holdSeconds: 1);

@@ -178,14 +178,57 @@ public sealed class MenuLivelliOnline : Behaviour
             yield break;
         }
         StartTask(checkAvversario(id));
+        if (own) StartTask(CrossedSearch(id));
+    }
+
+    /// How long after opening a room the listing is read again: two players who pressed a pool
+    /// together have by then both opened a room the other's listing could not show.
+    public const double CrossedSearchSeconds = 4;
+
+    /// Two searches that crossed would wait alone side by side. The player whose room sorts later
+    /// takes a seat in the earlier one instead (the other player stays), and the server withdraws
+    /// the later room in the same step; a seat refused leaves the player waiting where it was.
+    private IEnumerable CrossedSearch(int id)
+    {
+        yield return Wait.Seconds(CrossedSearchSeconds);
+        if (Over(id) || check == 1) yield break;
+        string?[]? listed = null;
+        foreach (var step in RoomSteps.List(Platform.Server, level, nick, trouble, () => Over(id) || check == 1, (l, _) => listed = l))
+            yield return step;
+        var mine = newRoom ?? "";
+        var earlier = listed?.Where(r => !string.IsNullOrEmpty(r) && string.CompareOrdinal(r, mine) < 0)
+            .Min(StringComparer.Ordinal);
+        if (Over(id) || check == 1 || earlier == null) yield break;
+
+        Platform.Log.Write("searches crossed: joining room " + earlier);
+        // Sent once: a seat that fails for any reason leaves the player waiting in its own room.
+        var reply = Platform.Server.Partita(earlier, nick, 0, level);
+        registering++;
+        yield return reply;
+        registering--;
+        if (reply.Failed) yield break;
+        if (check == 1)
+        {
+            // Someone sat down in the player's own room meanwhile: that duel is the one played.
+            Loop.Farewell(Platform.Server.Abbandona(earlier, nick));
+            yield break;
+        }
+        // A STOP pressed meanwhile waits for this seat and then leaves it.
+        seat.Matched(earlier, nick);
+        if (Over(id)) yield break;
+        var next = ++searches;
+        newRoom = earlier;
+        StartTask(checkAvversario(next));
     }
 
     private IEnumerable checkAvversario(int id)
     {
         var at = newRoom ?? "";
         ServerRequest? refusal = null;
-        foreach (var step in RoomSteps.WaitForOpponent(Platform.Server, () => (newRoom ?? "", nick, level), trouble, () => check == 1 || Over(id), body =>
+        foreach (var step in RoomSteps.WaitForOpponent(Platform.Server, () => (at, nick, level), trouble, () => check == 1 || Over(id), body =>
         {
+            // The answer of a room given up for a crossed search's is no longer this search's.
+            if (id != searches) return;
             if (!Reply.Is(body, "0")) check = 1;
             str = body;
             Platform.Log.Write($"opponent poll: '{str}', check = {check}");
