@@ -54,11 +54,15 @@ public sealed class MenuLivelliOnline : Behaviour
         trouble = new ServerTrouble(searchStatus);
     }
 
+    private const int RoomLength = 20;
+
+    private static bool IsPoolRoom(string room) => room.Length == RoomLength && room.All(c => c is >= '1' and <= '9');
+
     /// 20 digits 1 to 9.
     private string DrawRoom()
     {
         var room = "";
-        while (room.Length < 20) room += random.Next(1, 10).ToString(CultureInfo.InvariantCulture);
+        while (room.Length < RoomLength) room += random.Next(1, 10).ToString(CultureInfo.InvariantCulture);
         return room;
     }
 
@@ -196,7 +200,8 @@ public sealed class MenuLivelliOnline : Behaviour
         foreach (var step in RoomSteps.List(Platform.Server, level, nick, trouble, () => Over(id) || check == 1, (l, _) => listed = l))
             yield return step;
         var mine = newRoom ?? "";
-        var earlier = listed?.Where(r => !string.IsNullOrEmpty(r) && string.CompareOrdinal(r, mine) < 0)
+        // Only another pool's room: a friend's private room waits for that friend.
+        var earlier = listed?.Where(r => r != null && IsPoolRoom(r) && string.CompareOrdinal(r, mine) < 0)
             .Min(StringComparer.Ordinal);
         if (Over(id) || check == 1 || earlier == null) yield break;
 
