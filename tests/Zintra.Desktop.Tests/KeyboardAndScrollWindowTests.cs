@@ -45,7 +45,8 @@ public sealed class KeyboardAndScrollWindowTests
         game.WaitFor(x => x.Screen == 0 && x.Find("clickOffline") is { Interactable: true }, "the login screen");
         game.Keys("Tab");
         game.WaitFor(x => x.Focused == "nickname", "the focus on the first field");
-        game.Keys("shift+Tab");
+        // Shift down, Tab, Shift up all within one stalled frame: Shift is up again at the poll.
+        game.WhileStalled(() => game.Keys("shift+Tab"));
         game.WaitFor(x => x.Focused == "clickOffline", "the focus round to PLAY OFFLINE");
         game.Keys("Return");
         game.WaitForScreen(2);

@@ -81,8 +81,14 @@ public sealed class InputReader(bool buttonHook)
     private static void ReadKeys(GameLoop loop)
     {
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // A Shift+Tab pressed and let go within one frame (a slow frame, a quick hand) has Shift
+        // already up at the poll: a Shift earlier in the frame's queue still counts for the keys after it.
+        var shifted = shift;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            PostNamed(loop, k, shift);
+        {
+            if (k is KeyboardKey.LeftShift or KeyboardKey.RightShift) shifted = true;
+            PostNamed(loop, k, shifted);
+        }
         foreach (var k in Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) PostNamed(loop, k, shift);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -141,9 +141,23 @@ public sealed class GameProcess : IDisposable
     /// Asked to stop (SIGTERM), as a shutdown asks; true once it ended by itself.
     public bool Terminate(TimeSpan patience)
     {
-        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
-            kill?.WaitForExit();
+        Signal("-TERM");
         return process.WaitForExit(patience);
+    }
+
+    /// Runs the action with the game stopped (SIGSTOP), as a long stalled frame would hold it, so
+    /// that whatever the action sends reaches the game all within its next poll.
+    public void WhileStalled(Action action)
+    {
+        Signal("-STOP");
+        try { action(); }
+        finally { Signal("-CONT"); }
+    }
+
+    private void Signal(string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", [signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false });
+        kill?.WaitForExit();
     }
 
     public int ExitCode => process.ExitCode;
