@@ -45,6 +45,16 @@ public sealed class KeyboardAndScrollWindowTests
         game.WaitFor(x => x.Screen == 0 && x.Find("clickOffline") is { Interactable: true }, "the login screen");
         game.Keys("Tab");
         game.WaitFor(x => x.Focused == "nickname", "the focus on the first field");
+        // Characters and keys of one stalled frame keep their order: "ab" stays in the first field.
+        game.WhileStalled(() =>
+        {
+            game.Xdotool("type", "--delay", "0", "ab");
+            game.Keys("Tab");
+            game.Xdotool("type", "--delay", "0", "cd");
+        });
+        game.WaitFor(x => x.Focused == "password" && x.Find("nickname")?.Text == "ab", "ab in the nickname, the focus on the password");
+        game.Keys("shift+Tab");
+        game.WaitFor(x => x.Focused == "nickname", "the focus back on the first field");
         // Shift down, Tab, Shift up all within one stalled frame: Shift is up again at the poll.
         game.WhileStalled(() => game.Keys("shift+Tab"));
         game.WaitFor(x => x.Focused == "clickOffline", "the focus round to PLAY OFFLINE");
@@ -56,14 +66,9 @@ public sealed class KeyboardAndScrollWindowTests
         var s = game.WaitFor(x => x.Screen == 6 && x.Find("moveCount")?.Text == "MOVE 0 / 20", "level 4 with its move count");
 
         // The wheels start on 1 2 3 4 5: every Enter is a move (one run in 15120 it cracks the code).
-        // One at a time: the window's key queue holds a few presses a frame, and a loaded machine
-        // can stall a frame long enough for a burst of nineteen to overflow it.
-        for (var i = 1; i <= 19; i++)
-        {
-            game.Keys("Return");
-            var moves = $"MOVE {i} / 20";
-            game.WaitFor(x => x.Find("moveCount")?.Text == moves, moves);
-        }
+        // Nineteen presses within one stalled frame, more than the window's own list holds a poll:
+        // none is lost.
+        game.WhileStalled(() => game.Keys(Enumerable.Repeat("Return", 19).ToArray()));
         var h = WaitForScroll(game, x => x.Total == 19, "nineteen lines in the history");
         Assert.Equal(h.Total - h.Visible, h.First);
         Assert.True(h.First >= 3, $"{h.Visible} lines in view");

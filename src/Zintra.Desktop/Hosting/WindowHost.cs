@@ -93,7 +93,9 @@ public sealed class WindowHost
         var hooked = MouseButtonHook.Install(out var why);
         log.Write(hooked ? "mouse: every press and release seen (button hook)" : $"mouse: per-poll button state ({why})");
         log.Write(EventWait.Install(out var noWait) ? "input: handled as it arrives" : $"input: read once a frame ({noWait})");
-        var input = new InputReader(hooked);
+        var keysHooked = KeyboardHook.Install(out var noKeys);
+        log.Write(keysHooked ? "keyboard: every press seen, in order (key hook)" : $"keyboard: raylib's per-poll lists ({noKeys})");
+        var input = new InputReader(hooked, keysHooked);
         var renderer = new UiRenderer(fonts);
 
         long drawnVersion = -1, snapshotVersion = -1;

@@ -10,7 +10,7 @@ public static class GlfwAccess
 {
     /// Every function the host reaches this way. They are looked up together on first use, so
     /// the library file (a few megabytes) is read once however many of them are asked for.
-    public static readonly IReadOnlyList<string> Functions = ["glfwSetMouseButtonCallback", "glfwGetCurrentContext", "glfwWaitEventsTimeout"];
+    public static readonly IReadOnlyList<string> Functions = ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwGetCurrentContext", "glfwWaitEventsTimeout"];
 
     private static readonly Lazy<(Dictionary<string, nint> Addresses, string Detail)> library = new(Load);
 

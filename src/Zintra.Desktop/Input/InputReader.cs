@@ -8,7 +8,7 @@ namespace Zintra.Desktop.Input;
 /// Reads what raylib gathered in its last poll and posts it to the game loop: clicks in design
 /// units, the named keys, and typed characters (digits come only as characters, so a digit
 /// key is never delivered twice).
-public sealed class InputReader(bool buttonHook)
+public sealed class InputReader(bool buttonHook, bool keyHook)
 {
     private readonly ClickGesture gesture = new();
 
@@ -78,8 +78,17 @@ public sealed class InputReader(bool buttonHook)
             loop.Input.PostClick(d.X, d.Y);
     }
 
-    private static void ReadKeys(GameLoop loop)
+    private void ReadKeys(GameLoop loop)
     {
+        if (keyHook)
+        {
+            while (KeyboardHook.TryTake(out var e))
+            {
+                if (e.IsCharacter) PostCharacter(loop, e.Character);
+                else if (!e.Repeat || Repeating.Contains(e.Key)) PostNamed(loop, e.Key, e.Shift);
+            }
+            return;
+        }
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // A Shift+Tab pressed and let go within one frame (a slow frame, a quick hand) has Shift
         // already up at the poll: a Shift earlier in the frame's queue still counts for the keys after it.
@@ -92,7 +101,12 @@ public sealed class InputReader(bool buttonHook)
         foreach (var k in Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) PostNamed(loop, k, shift);
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.Input.PostText(char.ConvertFromUtf32(c));
+            PostCharacter(loop, c);
+    }
+
+    private static void PostCharacter(GameLoop loop, int c)
+    {
+        if (c >= 32 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) loop.Input.PostText(char.ConvertFromUtf32(c));
     }
 
     private static void PostNamed(GameLoop loop, KeyboardKey key, bool shift)
