@@ -103,9 +103,15 @@ public sealed class DesktopRatingTests
         host.Click(online, "LoadHome");
         home = host.WaitFor(s => s.Screen == 1 && s.Find("LoadStats") is { Interactable: true }, "the home screen");
         host.Click(home, "LoadStats");
-        var stats = host.WaitFor(s => s.Screen == 12 && s.Find("statsPage")?.Text == "6 / 7", "the statistics on the duels");
-        host.Click(stats, "clickNext");
-        host.WaitFor(s => s.Find("statsPage")?.Text == "7 / 7" && s.Find("ratingChart") != null, "the rating page");
+        // Signed in: the duels' page, the two codes of the day, then the rating page.
+        var stats = host.WaitFor(s => s.Screen == 12 && s.Find("statsPage")?.Text == "6 / 9", "the statistics on the duels");
+        for (var page = 7; page <= 9; page++)
+        {
+            host.Click(stats, "clickNext");
+            var wanted = $"{page} / 9";
+            stats = host.WaitFor(s => s.Find("statsPage")?.Text == wanted, $"the statistics' page {wanted}");
+        }
+        host.WaitFor(s => s.Find("ratingChart") != null, "the rating page");
         var line = Element(host, "ratingChart");
         Assert.Equal("line", line.GetProperty("kind").GetString());
         Assert.Equal([1338, 1338 + claimed, Rating(hostNick)], line.GetProperty("points").EnumerateArray().Select(p => p.GetInt32()));
