@@ -110,7 +110,7 @@ public class RatingScreensTests
     {
         var stop = ScreenTour.Panels.Single(p => p.Key == "12:ratingChart");
         using var host = ScreenTour.Visit(stop);
-        Assert.Equal("7 / 7", host.Text("statsPage"));
+        Assert.Equal("9 / 9", host.Text("statsPage"));
         Assert.Equal(Stats.RatingChartTitle, host.Text("statsChartTitle"));
         Assert.False(host.Shown("statsChart"));
         Assert.Equal([1662, 1570, 1640, 1604], host.Find<LineChart>("ratingChart").Points);
@@ -119,7 +119,7 @@ public class RatingScreensTests
 
         // Round to the practice level: the bars again.
         host.Click("clickNext");
-        Assert.Equal("1 / 7", host.Text("statsPage"));
+        Assert.Equal("1 / 9", host.Text("statsPage"));
         Assert.True(host.Shown("statsChart"));
         Assert.False(host.Shown("ratingChart"));
     }
@@ -137,7 +137,7 @@ public class RatingScreensTests
         });
         using var host = ScreenTour.Arrive(ScreenIndex.Stats, server);
         host.Step(2);
-        host.Click("clickNext");
+        ScreenTour.PastTheCodesOfTheDay(host);
         var expected = reply.StartsWith("0 ") ? $"Now: 1500?\n{Stats.NoRatedDuel}" : Stats.RatingNotLoaded;
         Assert.EndsWith($"Rating (duels)\n{expected}", host.Text("statsText"));
         Assert.Empty(host.Find<LineChart>("ratingChart").Points);
@@ -151,5 +151,33 @@ public class RatingScreensTests
         using var host = ScreenTour.Arrive(ScreenIndex.Stats, offline: true);
         Assert.EndsWith(" / 6", host.Text("statsPage"));
         Assert.False(host.Shown("ratingChart"));
+    }
+
+    [Theory]
+    [InlineData("endPanel2 rated won", "+16", "→ 1516", true)]
+    [InlineData("endPanel2 rated lost", "-16", "→ 1484", false)]
+    [InlineData("endPanel2 not rated", "", Livello3.NotRated, true)]
+    public void The_result_panel_shows_what_the_duel_did_to_the_rating(string panel, string change, string after, bool up)
+    {
+        using var host = ScreenTour.Visit(ScreenTour.Panels.Single(p => p.Key == "5:" + panel));
+        Assert.True(host.Shown("endPanel2"));
+        Assert.Equal((Livello3.RatingCaption, change, after), (host.Text("ratingCaption"), host.Text("ratingChange"), host.Text("newRating")));
+        if (change.Length > 0) Assert.Equal(up ? Theme.Primary : Theme.Error, host.Find<Label>("ratingChange").Color);
+    }
+
+    [Fact]
+    public void The_duel_header_names_the_opponent_with_the_rating_the_server_gives()
+    {
+        var stop = ScreenTour.Panels.Single(p => p.Key == "5:opponentLeftPanel");
+        using var host = ScreenTour.Visit(stop);
+        Assert.Equal("marta 1662? LEFT · 2 MOVES", host.Text("opponentText"));
+        var server = (ScriptedServer)host.Services.Server;
+        Assert.Equal(["nickname=marta"], server.To("/Rating.php").Single().Select(f => $"{f.Key}={f.Value}"));
+
+        // Without a rating from the server, the name alone.
+        var unrated = ScreenTour.Server(s => s.Reply("/Duello.php", "playing marta 1").Fail("/Rating.php", 404));
+        using var other = ScreenTour.Arrive(ScreenIndex.Duel, unrated);
+        other.Step(3);
+        Assert.Equal("VS marta · 1 MOVE", other.Text("opponentText"));
     }
 }

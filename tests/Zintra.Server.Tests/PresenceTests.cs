@@ -191,8 +191,9 @@ public abstract class PresenceTests(StorageFixture storage)
         held = b.DuelPollAsync(room, $"playing {a.Nickname} 1");
         await server.HeldAsync(room);
         Assert.Equal(new Reply(200, $"2 OOOO {code} won"), await a.GuessAsync(room, 2, code));
-        Assert.Equal(new Reply(200, $"lost {a.Nickname} 2"), await held.WaitAsync(Soon));
-        Assert.Equal(new Reply(200, $"won {b.Nickname} 0"), await a.DuelPollAsync(room));
+        // Each side with what the result did to its rating: two new players, 1662? and 1338? after it.
+        Assert.Equal(new Reply(200, $"lost {a.Nickname} 2 -162 1338?"), await held.WaitAsync(Soon));
+        Assert.Equal(new Reply(200, $"won {b.Nickname} 0 +162 1662?"), await a.DuelPollAsync(room));
         Assert.Equal(new Reply(200, "2"), await b.CheckAsync(room));
     }
 
@@ -287,11 +288,11 @@ public abstract class PresenceTests(StorageFixture storage)
         var (c, d, declined) = await FinishedAsync();
         var asking = c.RematchUntilDecidedAsync(declined);
         // The one asked learns it from the duel poll, until answering.
-        await WaitUntilAsync(Soon, async () => (await d.DuelPollAsync(declined)).Body == $"lost {c.Nickname} 4 rematch");
-        Assert.Equal(new Reply(200, $"won {d.Nickname} 0"), await c.DuelPollAsync(declined));
+        await WaitUntilAsync(Soon, async () => (await d.DuelPollAsync(declined)).Body == $"lost {c.Nickname} 4 -162 1338? rematch");
+        Assert.Equal(new Reply(200, $"won {d.Nickname} 0 +162 1662?"), await c.DuelPollAsync(declined));
         Assert.Equal(Ok, await d.RematchAsync(declined, wants: false));
         Assert.Equal(new Reply(200, "declined"), await asking.WaitAsync(Soon));
-        Assert.Equal(new Reply(200, $"lost {c.Nickname} 4"), await d.DuelPollAsync(declined));
+        Assert.Equal(new Reply(200, $"lost {c.Nickname} 4 -162 1338?"), await d.DuelPollAsync(declined));
         Assert.Equal(new Reply(200, "declined"), await d.RematchAsync(declined));
 
         // One left.
@@ -430,6 +431,44 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
         Assert.Equal("OK", (await friend.RegisterAsync(room, 4, "entra")).Body);
         Assert.Equal(new Reply(200, creator.Nickname), await friend.PollOpponentAsync(room, 4));
         Assert.Equal(new Reply(200, friend.Nickname), await waiting.WaitAsync(Soon));
+    }
+
+    [SkippableFact]
+    public async Task PlayersOfAnInstanceThatStopsStillCountAsHereWhileTheirClientsMoveToAnother()
+    {
+        storage.Require();
+        // The duel's grace is outlived before the instance stops: until then anyone would count as here anyway.
+        var settings = new Dictionary<string, string?>
+        {
+            ["LongPoll:HoldSeconds"] = "15", ["Rooms:ListingTimeoutSeconds"] = "3", ["Rooms:GoneAfterSeconds"] = "4",
+        };
+        var stopping = await storage.StartKestrelAsync(settings);
+        await using var staying = await storage.StartKestrelAsync(settings);
+        using var creator = (await storage.NewPlayerAsync()).On(stopping);
+        using var friend = (await storage.NewPlayerAsync()).On(staying);
+        using var a = (await storage.NewPlayerAsync()).On(stopping);
+        using var b = (await storage.NewPlayerAsync()).On(staying);
+        var (waitingRoom, duelRoom) = (Names.Room(), Names.Room());
+        // Everything that tells the others the creator and a are here happens on the instance that will stop.
+        Assert.Equal("OK", (await creator.RegisterAsync(waitingRoom, 4, "crea")).Body);
+        var creatorWaits = creator.PollOpponentAsync(waitingRoom, 4);
+        Assert.Equal("OK", (await a.RegisterAsync(duelRoom, 4)).Body);
+        var aWaits = a.PollUntilOpponentAsync(duelRoom, 4);
+        await stopping.HeldAsync(duelRoom);
+        Assert.Equal("OK", (await b.RegisterAsync(duelRoom, 4)).Body);
+        Assert.Equal(new Reply(200, b.Nickname), await aWaits.WaitAsync(Soon));
+        var aPlays = a.DuelPollAsync(duelRoom, $"playing {b.Nickname} 0");
+        await Task.Delay(4500);
+
+        await stopping.DisposeAsync();
+        Assert.Equal(new Reply(200, "0"), await creatorWaits);
+        await aPlays;
+        // Before their clients poll again elsewhere: the duel goes on, and the friend who types the code sits with the
+        // creator.
+        Assert.Equal(new Reply(200, $"playing {a.Nickname} 0"), await b.DuelPollAsync(duelRoom));
+        Assert.Equal(new Reply(200, "free"), await friend.LookUpAsync(waitingRoom));
+        Assert.Equal("OK", (await friend.RegisterAsync(waitingRoom, 4, "entra")).Body);
+        Assert.Equal(new Reply(200, creator.Nickname), await friend.PollOpponentAsync(waitingRoom, 4).WaitAsync(Soon));
     }
 
     [SkippableFact]
