@@ -193,7 +193,7 @@ public abstract class BadRequestTests(StorageFixture storage)
                 {
                     ["me"] = me.Nickname, ["mypw"] = me.Password, ["other"] = other.Nickname,
                     ["new"] = Names.Nickname(), ["W"] = waiting, ["M"] = matched, ["newroom"] = Names.Room(),
-                    ["game"] = Guid.NewGuid().ToString("D"), ["G"] = level.Game, ["A"] = ad.Body,
+                    ["game"] = Guid.NewGuid().ToString("D"), ["G"] = level.Game, ["A"] = ad.Body.Split(' ')[0],
                 },
             };
         }

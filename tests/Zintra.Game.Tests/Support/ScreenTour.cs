@@ -145,7 +145,7 @@ public static class ScreenTour
         return server.Reply("/Punti.php", "128").Reply("/Ranking.php", "#40 of 100").Reply("/Leaderboard.php", Leaderboard())
         .Hold("/Check.php").Hold("/Duello.php").Hold("/Rivincita.php").Reply("/checkUsername.php", "OK").Reply("/signin.php", "Success")
         .Reply("/activeRooms.php", "").Reply("/Partita.php", "OK").Hold("/CheckAvversario.php")
-        .Reply("/Stelle.php", "42").Reply("/Stanza.php", "none").PlaysDuel(Code)
+        .Reply("/Stelle.php", "42").Reply("/Annuncio.php", "9f86d081884c7d659a2feaa0c55ad015 5").Reply("/Stanza.php", "none").PlaysDuel(Code)
         .Reply("/Rating.php", "1662?").Reply("/RatingBoard.php", RatingBoard()).Reply("/RatingHistory.php", RatingHistory)
         .PlaysLevels(128);
     }
