@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Npgsql;
+using Zintra.Bench;
 using Zintra.Contract;
 
 namespace Zintra.Server.Bench;
@@ -9,7 +10,8 @@ internal sealed record DuelResult(
     double[] FromSendMs, double[] FromAckMs, double[] DuelPollFromSendMs, double[] DuelPollFromAckMs, double[] MoveMs,
     int Failed, int Wrong, int Unanswered, long Checks, double ChecksPerPlayerMinute,
     long DuelPolls, double DuelPollsPerPlayerMinute, long Moves, double MovesPerPlayerMinute,
-    double ServerCpuCores, TimeSpan ServerCpuTime, double MemoryAtStartMiB, double PeakMemoryMiB);
+    double ServerCpuCores, TimeSpan ServerCpuTime, double MemoryAtStartMiB, double PeakMemoryMiB,
+    double ClientCpuCores, string LoadBefore, string LoadAfter);
 
 /// <summary>
 /// Many duels at once, played over HTTP as the game plays them. Every player signs up and logs in, half the pairs
@@ -111,6 +113,8 @@ internal static class DuelBench
             window.Start();
             var windowStartedAt = Stopwatch.GetTimestamp();
             var cpuStart = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime);
+            var clientCpuStart = Rounds.OwnCpu();
+            var loadBefore = Rounds.LoadAverage();
             var memoryStart = servers.Sum(s => s.Memory.Now);
             var peak = memoryStart;
             var finishes = matches.Select(m => FinishAsync(m, window, counters)).ToList();
@@ -120,6 +124,8 @@ internal static class DuelBench
                 peak = Math.Max(peak, servers.Sum(s => s.Memory.Now));
             }
             var cpu = servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.CpuTime) - cpuStart;
+            var clientCpu = Rounds.OwnCpu() - clientCpuStart;
+            var loadAfter = Rounds.LoadAverage();
             var elapsed = window.Elapsed;
             await Task.WhenAll(finishes);
             // Every loser should have its answer by now; a straggler gets at most one more hold.
@@ -147,7 +153,8 @@ internal static class DuelBench
                 players.Sum(p => p.Checks), PerMinute(p => p.Checks, false),
                 players.Sum(p => p.DuelPolls), PerMinute(p => p.DuelPolls, true),
                 players.Sum(p => p.MovesSent), PerMinute(p => p.MovesSent, true),
-                cpu.TotalSeconds / elapsed.TotalSeconds, cpu, memoryStart, Math.Max(peak, servers.Sum(s => s.Memory.Peak)));
+                cpu.TotalSeconds / elapsed.TotalSeconds, cpu, memoryStart, Math.Max(peak, servers.Sum(s => s.Memory.Peak)),
+                clientCpu.TotalSeconds / elapsed.TotalSeconds, loadBefore, loadAfter);
         }
         finally
         {

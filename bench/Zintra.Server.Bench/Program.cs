@@ -6,6 +6,7 @@ using Zintra.Server.Bench;
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
 //   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--http2] [--seed N]
 //   ranking: [--players 1000,100000,1000000] [--totals spread|few]
+//   ratings: [--waiting 10000] [--searchers 200] [--seconds 60] [--hold 20] [--duels 1000] [--rounds 3] [--postgres] [--seed 1]
 // --postgres: the long-poll run, the duels or the daily games on two server instances sharing a PostgreSQL database
 // named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite; for ranking,
 // PostgreSQL as well as SQLite. --http2: the long-poll run's polls over cleartext HTTP/2, many to a connection (for
@@ -107,6 +108,8 @@ if (mode is "duels" or "all")
     Console.WriteLine($"| `/Duello.php` requests / `/TentativoDuello.php` requests | {r.DuelPolls} ({r.DuelPollsPerPlayerMinute:F2} a player a minute) / {r.Moves} ({r.MovesPerPlayerMinute:F2} a player a minute) |");
     Console.WriteLine($"| failed requests / wrong answers / losers never answered | {r.Failed} / {r.Wrong} / {r.Unanswered} |");
     Console.WriteLine($"| server CPU over the window | {r.ServerCpuTime.TotalSeconds:F2} s ({r.ServerCpuCores * 100:F1} % of one core) |");
+    Console.WriteLine($"| client CPU over the window (every player of this process) | {r.ClientCpuCores * 100:F1} % of one core |");
+    Console.WriteLine($"| load average (1, 5, 15 min) at the window's start / end | {r.LoadBefore} / {r.LoadAfter} |");
     Console.WriteLine($"| server resident memory: at window start / peak | {r.MemoryAtStartMiB:F0} MiB / {r.PeakMemoryMiB:F0} MiB |");
     Console.WriteLine($"| set-up: sign-up, login and meeting of every pair | {r.SetupTime.TotalSeconds:F1} s |");
     Console.WriteLine();
@@ -132,6 +135,47 @@ if (mode is "daily" or "all")
     Console.WriteLine($"| load average at the end | {r.LoadAtEnd} |");
     Console.WriteLine($"| server peak resident memory | {r.PeakMemoryMiB:F0} MiB{(r.Instances > 1 ? ", both" : "")} |");
     Console.WriteLine($"| set-up: seeding {r.Players} players with sessions, starting the server, every daily state read | {r.SetupTime.TotalSeconds:F1} s |");
+    Console.WriteLine();
+}
+
+if (mode is "ratings")
+{
+    string Spread4(double[] sorted) =>
+        $"{Percentile(sorted, 0.5)} / {Percentile(sorted, 0.95)} / {Percentile(sorted, 0.99)} / {Percentile(sorted, 1)}";
+    var r = await RatingBench.MatchmakingAsync(int.Parse(Option("waiting", "10000")), int.Parse(Option("searchers", "200")),
+        int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")), args.Contains("--postgres"), int.Parse(Option("seed", "1")));
+    var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, every searcher on another than its room's";
+    Console.WriteLine($"## Matchmaking between equals ({r.Waiting} players waiting in pool rooms, ratings spread evenly from 1000 to 2400; " +
+        $"{r.Searchers} searchers of spread ratings over {r.Seconds} s, each listing and sitting in the first room listed; {where}; hold {r.HoldSeconds} s; " +
+        $"load average {r.LoadBefore} before, {r.LoadAfter} after)");
+    Console.WriteLine();
+    Console.WriteLine("| measure | value |");
+    Console.WriteLine("|---|---|");
+    Console.WriteLine($"| `/activeRooms.php` with the searcher named (nearest first), sent -> read: median / p95 / p99 / max | {Spread4(r.ListingMs)} |");
+    Console.WriteLine($"| searcher's `/Partita.php` sent -> waiting player answered: median / p95 / p99 / max | {Spread4(r.WakeFromSendMs)} |");
+    Console.WriteLine($"| searcher's `/Partita.php` acknowledged -> waiting player answered: median / p95 / p99 / max | {Spread4(r.WakeFromAckMs)} |");
+    Console.WriteLine($"| rating distance between searcher and the player met: median / p95 / p99 / max | " +
+        $"{string.Join(" / ", new[] { 0.5, 0.95, 0.99, 1 }.Select(p => r.RatingDistance.Length == 0 ? "-" : r.RatingDistance[(int)Math.Min(r.RatingDistance.Length - 1, r.RatingDistance.Length * p)].ToString("F0")))} |");
+    Console.WriteLine($"| searches matched / seats taken by another first, listed again / failed requests | {r.WakeFromSendMs.Length} / {r.Retries} / {r.Errors} |");
+    Console.WriteLine($"| server CPU over the window / the bench's own CPU (every poller and searcher) | {r.ServerCpuTime.TotalSeconds:F1} s ({r.ServerCpuCores * 100:F0} % of a core) / {r.ClientCpuTime.TotalSeconds:F1} s |");
+    Console.WriteLine();
+
+    var rounds = await RatingBench.UpdateCostAsync(int.Parse(Option("duels", "1000")), int.Parse(Option("rounds", "3")), args.Contains("--postgres"));
+    Console.WriteLine($"## What the rating update adds to a result's transaction ({Option("duels", "1000")} results of each kind a round, without and with the update in turn; the stores in this process)");
+    Console.WriteLine();
+    Console.WriteLine("Each figure: the median of the rounds (lowest to highest round).");
+    Console.WriteLine();
+    Console.WriteLine("| storage | load average at each round | transaction without: p50 / p99 ms | with: p50 / p99 ms | the update inside it: p50 / p99 / max ms |");
+    Console.WriteLine("|---|---|---|---|---|");
+    foreach (var storage in rounds.Select(x => x.Storage).Distinct())
+    {
+        var mine = rounds.Where(x => x.Storage == storage).ToList();
+        Zintra.Bench.Spread S(Func<RatingUpdateRound, double> f) => Zintra.Bench.Spread.Of(mine.Select(f));
+        Console.WriteLine($"| {storage} | {string.Join("; ", mine.Select(x => x.Load.Split(' ')[0]))} | " +
+            $"{S(x => HealthBench.P(x.PlainMs, 0.5)).Show()} / {S(x => HealthBench.P(x.PlainMs, 0.99)).Show()} | " +
+            $"{S(x => HealthBench.P(x.RatedMs, 0.5)).Show()} / {S(x => HealthBench.P(x.RatedMs, 0.99)).Show()} | " +
+            $"{S(x => HealthBench.P(x.StepMs, 0.5)).Show("F3")} / {S(x => HealthBench.P(x.StepMs, 0.99)).Show("F3")} / {S(x => HealthBench.P(x.StepMs, 1)).Show("F3")} |");
+    }
     Console.WriteLine();
 }
 

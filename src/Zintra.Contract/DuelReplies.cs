@@ -2,21 +2,31 @@ using System.Globalization;
 
 namespace Zintra.Contract;
 
-/// The duel poll's answer, "STATE OPPONENT MOVES": the duel as the asking player sees it (<see cref="DuelStates"/>);
-/// once the duel has a result, a fourth word "rematch" while the opponent's request for a rematch waits for this
-/// player's answer.
-public sealed record DuelPollReply(string State, string Opponent, int Moves, bool RematchAsked = false)
+/// The duel poll's answer, "STATE OPPONENT MOVES": the duel as the asking player sees it (<see cref="DuelStates"/>).
+/// Once a rated duel has its result, two more words: what it did to this player's rating and the rating after it
+/// ("won anna 7 +162 1662?"); and once the duel has a result, a last word "rematch" while the opponent's request for a
+/// rematch waits for this player's answer.
+public sealed record DuelPollReply(string State, string Opponent, int Moves, bool RematchAsked = false, int? RatingChange = null,
+    ShownRating? Rating = null)
 {
     public const string RematchWord = "rematch";
 
-    public string Write() => string.Create(CultureInfo.InvariantCulture, $"{State} {Opponent} {Moves}") + (RematchAsked ? " " + RematchWord : "");
+    public string Write() => string.Create(CultureInfo.InvariantCulture, $"{State} {Opponent} {Moves}")
+        + (RatingChange is { } change && Rating is { } rating ? $" {ShownRating.Change(change)} {rating.Write()}" : "")
+        + (RematchAsked ? " " + RematchWord : "");
 
     public static DuelPollReply? Parse(string? body)
     {
         var words = Reply.Split(body, Reply.Blank);
-        if (words.Length is not (3 or 4) || words[1].Length == 0 || !Reply.TryInt(words[2], out var moves)) return null;
-        if (words.Length == 4 && words[3] != RematchWord) return null;
-        return DuelStates.IsState(words[0]) ? new DuelPollReply(words[0], words[1], moves, words.Length == 4) : null;
+        if (words.Length is < 3 or > 6 || words[1].Length == 0 || !Reply.TryInt(words[2], out var moves) || !DuelStates.IsState(words[0]))
+            return null;
+        var asked = words[^1] == RematchWord;
+        var rest = words[3..^(asked ? 1 : 0)];
+        if (rest.Length == 0) return new DuelPollReply(words[0], words[1], moves, asked);
+        if (rest is not [var change, var rating] || change.Length < 2 || change[0] is not ('+' or '-')
+            || !Reply.TryInt(change, out var by) || ShownRating.Parse(rating) is not { } after)
+            return null;
+        return new DuelPollReply(words[0], words[1], moves, asked, by, after);
     }
 }
 

@@ -93,7 +93,7 @@ public sealed class DesktopPresenceTests
         PlayerFlows.SignUpAndLogIn(host, "a" + run);
         PlayerFlows.SignUpAndLogIn(guest, "b" + run);
         var (h, _) = PlayerFlows.MeetInPrivateRoom(host, guest, "r" + run);
-        h = host.WaitFor(x => x.Find("opponentText")?.Text == $"VS b{run} · 0 MOVES", "the opponent named");
+        h = host.WaitFor(x => x.Find("opponentText")?.Text == $"VS b{run} 1500? · 0 MOVES", "the opponent named");
 
         guest.KillNow();
         var killed = Stopwatch.StartNew();

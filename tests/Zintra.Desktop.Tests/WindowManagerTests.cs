@@ -29,7 +29,7 @@ public sealed class WindowManagerTests
         PlayerFlows.SignUpAndLogIn(host, "a" + run);
         PlayerFlows.SignUpAndLogIn(guest, "b" + run);
         PlayerFlows.MeetInPrivateRoom(host, guest, "r" + run);
-        host.WaitFor(x => x.Find("opponentText")?.Text == $"VS b{run} · 0 MOVES", "the opponent named");
+        host.WaitFor(x => x.Find("opponentText")?.Text == $"VS b{run} 1500? · 0 MOVES", "the opponent named");
 
         ManagedDisplay.Minimise(guest);
         var minimised = Stopwatch.StartNew();

@@ -256,6 +256,27 @@ public class AccountTests
         Assert.Equal(("anna", "pw"), (host.Text("nick"), host.Text("pass")));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Continue_waits_for_the_registration_so_a_quick_log_in_never_meets_a_missing_account(bool registered)
+    {
+        var server = new ScriptedServer().Reply("/checkUsername.php", "ok").Hold("/signin.php");
+        using var host = OpenSignup(server);
+        SignUp(host, "anna", "pw");
+        host.Click("clickAccedi");
+        host.Wait(2);
+        Assert.False(host.Shown("loginPanel"));
+
+        var registration = server.Sent.Single(s => s.Path == "/signin.php").Request;
+        if (registered) registration.Complete(200, "Success", false);
+        else registration.Complete(503, "Error", true);
+        host.Wait(0.1);
+        Assert.Equal(registered, host.Shown("loginPanel"));
+        Assert.Equal(!registered, host.Shown("signinPanel"));
+        Assert.Equal(registered ? "" : Signin.RegistrationFailed, host.Text("controllo"));
+    }
+
     [Fact]
     public void Go_to_login_after_a_sign_up_fills_the_login_form_in_memory_and_asks_for_those_stars()
     {

@@ -153,7 +153,7 @@ public class OnlinePresenceTests
         Player.Until(() => anna.Host.Text("duelStatus") == "" && bruno.Host.Text("duelStatus") == "", "the line to go", Patience, anna, bruno);
 
         anna.Host.Guess(Moves.WrongGuesses(code, 4).First());
-        Player.Until(() => bruno.Host.Text("opponentText") == "VS anna · 1 MOVE", "anna's move on bruno's header", Patience, anna, bruno);
+        Player.Until(() => bruno.Host.Text("opponentText") == "VS anna 1500? · 1 MOVE", "anna's move on bruno's header", Patience, anna, bruno);
     }
 
     [Fact]
@@ -163,11 +163,11 @@ public class OnlinePresenceTests
         using var anna = await Player.SignedIn(server, "anna");
         using var bruno = await Player.SignedIn(server, "bruno");
         var code = Meet(server, anna, bruno, "sala");
-        Player.Until(() => bruno.Host.Text("opponentText") == "VS anna · 0 MOVES", "the opponent named", Patience, anna, bruno);
+        Player.Until(() => bruno.Host.Text("opponentText") == "VS anna 1500? · 0 MOVES", "the opponent named", Patience, anna, bruno);
 
         foreach (var guess in Moves.WrongGuesses(code, 4).Take(2)) Play(anna, guess);
         var moved = DateTime.UtcNow;
-        Player.Until(() => bruno.Host.Text("opponentText") == "VS anna · 2 MOVES", "anna's two moves", Patience, anna, bruno);
+        Player.Until(() => bruno.Host.Text("opponentText") == "VS anna 1500? · 2 MOVES", "anna's two moves", Patience, anna, bruno);
         Assert.True(DateTime.UtcNow - moved < TimeSpan.FromSeconds(1.5), "the count is pushed, not waited for");
         Assert.DoesNotContain(code, bruno.Host.Text("codice"));
 
@@ -180,7 +180,7 @@ public class OnlinePresenceTests
         var left = DateTime.UtcNow;
         Player.Until(() => anna.Host.Shown("opponentLeftPanel"), "the opponent-left panel", Patience, anna, bruno);
         Assert.True(DateTime.UtcNow - left < TimeSpan.FromSeconds(1.5), "a leave is told at once");
-        Assert.Equal("bruno LEFT · 0 MOVES", anna.Host.Text("opponentText"));
+        Assert.Equal("bruno 1500? LEFT · 0 MOVES", anna.Host.Text("opponentText"));
 
         anna.Host.Click("clickClaimWin");
         Player.Until(() => anna.Host.Shown("endPanel2"), "the result panel", Patience, anna);

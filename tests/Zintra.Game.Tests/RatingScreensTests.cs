@@ -152,4 +152,32 @@ public class RatingScreensTests
         Assert.EndsWith(" / 6", host.Text("statsPage"));
         Assert.False(host.Shown("ratingChart"));
     }
+
+    [Theory]
+    [InlineData("endPanel2 rated won", "+16", "→ 1516", true)]
+    [InlineData("endPanel2 rated lost", "-16", "→ 1484", false)]
+    [InlineData("endPanel2 not rated", "", Livello3.NotRated, true)]
+    public void The_result_panel_shows_what_the_duel_did_to_the_rating(string panel, string change, string after, bool up)
+    {
+        using var host = ScreenTour.Visit(ScreenTour.Panels.Single(p => p.Key == "5:" + panel));
+        Assert.True(host.Shown("endPanel2"));
+        Assert.Equal((Livello3.RatingCaption, change, after), (host.Text("ratingCaption"), host.Text("ratingChange"), host.Text("newRating")));
+        if (change.Length > 0) Assert.Equal(up ? Theme.Primary : Theme.Error, host.Find<Label>("ratingChange").Color);
+    }
+
+    [Fact]
+    public void The_duel_header_names_the_opponent_with_the_rating_the_server_gives()
+    {
+        var stop = ScreenTour.Panels.Single(p => p.Key == "5:opponentLeftPanel");
+        using var host = ScreenTour.Visit(stop);
+        Assert.Equal("marta 1662? LEFT · 2 MOVES", host.Text("opponentText"));
+        var server = (ScriptedServer)host.Services.Server;
+        Assert.Equal(["nickname=marta"], server.To("/Rating.php").Single().Select(f => $"{f.Key}={f.Value}"));
+
+        // Without a rating from the server, the name alone.
+        var unrated = ScreenTour.Server(s => s.Reply("/Duello.php", "playing marta 1").Fail("/Rating.php", 404));
+        using var other = ScreenTour.Arrive(ScreenIndex.Duel, unrated);
+        other.Step(3);
+        Assert.Equal("VS marta · 1 MOVE", other.Text("opponentText"));
+    }
 }

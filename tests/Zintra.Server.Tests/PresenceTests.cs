@@ -191,8 +191,9 @@ public abstract class PresenceTests(StorageFixture storage)
         held = b.DuelPollAsync(room, $"playing {a.Nickname} 1");
         await server.HeldAsync(room);
         Assert.Equal(new Reply(200, $"2 OOOO {code} won"), await a.GuessAsync(room, 2, code));
-        Assert.Equal(new Reply(200, $"lost {a.Nickname} 2"), await held.WaitAsync(Soon));
-        Assert.Equal(new Reply(200, $"won {b.Nickname} 0"), await a.DuelPollAsync(room));
+        // Each side with what the result did to its rating: two new players, 1662? and 1338? after it.
+        Assert.Equal(new Reply(200, $"lost {a.Nickname} 2 -162 1338?"), await held.WaitAsync(Soon));
+        Assert.Equal(new Reply(200, $"won {b.Nickname} 0 +162 1662?"), await a.DuelPollAsync(room));
         Assert.Equal(new Reply(200, "2"), await b.CheckAsync(room));
     }
 
@@ -287,11 +288,11 @@ public abstract class PresenceTests(StorageFixture storage)
         var (c, d, declined) = await FinishedAsync();
         var asking = c.RematchUntilDecidedAsync(declined);
         // The one asked learns it from the duel poll, until answering.
-        await WaitUntilAsync(Soon, async () => (await d.DuelPollAsync(declined)).Body == $"lost {c.Nickname} 4 rematch");
-        Assert.Equal(new Reply(200, $"won {d.Nickname} 0"), await c.DuelPollAsync(declined));
+        await WaitUntilAsync(Soon, async () => (await d.DuelPollAsync(declined)).Body == $"lost {c.Nickname} 4 -162 1338? rematch");
+        Assert.Equal(new Reply(200, $"won {d.Nickname} 0 +162 1662?"), await c.DuelPollAsync(declined));
         Assert.Equal(Ok, await d.RematchAsync(declined, wants: false));
         Assert.Equal(new Reply(200, "declined"), await asking.WaitAsync(Soon));
-        Assert.Equal(new Reply(200, $"lost {c.Nickname} 4"), await d.DuelPollAsync(declined));
+        Assert.Equal(new Reply(200, $"lost {c.Nickname} 4 -162 1338?"), await d.DuelPollAsync(declined));
         Assert.Equal(new Reply(200, "declined"), await d.RematchAsync(declined));
 
         // One left.

@@ -1,3 +1,5 @@
+using DuelPollReply = Zintra.Contract.DuelPollReply;
+using DuelStates = Zintra.Contract.DuelStates;
 using Zintra.Server.Endpoints;
 using Microsoft.Extensions.DependencyInjection;
 using Zintra.Server.Ratings;
@@ -66,6 +68,86 @@ public abstract class RatingTests(StorageFixture storage)
             var shared = i > 0 && lines[i][2] == lines[i - 1][2];
             Assert.Equal(shared ? lines[i - 1][0] : (i + 1).ToString(), lines[i][0]);
         }
+    }
+
+    /// <summary>Two new players in a private room of their own; the duel is on.</summary>
+    private async Task<(GameClient First, GameClient Second, string Room)> DuelAsync()
+    {
+        var first = await storage.NewPlayerAsync();
+        var second = await storage.NewPlayerAsync();
+        var room = Names.Room();
+        Assert.Equal(Ok, await first.RegisterAsync(room, 4, "crea"));
+        Assert.Equal(Ok, await second.RegisterAsync(room, 4, "entra"));
+        return (first, second, room);
+    }
+
+    /// <summary>How the duel ends; the winner is always the first player.</summary>
+    public static TheoryData<string> Endings => ["cracked", "claimed", "near-tie", "no guess"];
+
+    [SkippableTheory]
+    [MemberData(nameof(Endings))]
+    public async Task EveryDecidedDuelIsOneWinAndOneLossForTheRatingsAndTheDuelPollTellsEachPlayerWhatItDid(string ending)
+    {
+        storage.Require();
+        var (winner, loser, room) = await DuelAsync();
+        using var _ = winner;
+        using var __ = loser;
+        var code = await storage.Server.SecretAsync(room, winner.Nickname);
+        switch (ending)
+        {
+            case "cracked":
+                Assert.Equal(Ok.Status, (await loser.GuessAsync(room, 1, RoomRequests.WrongGuess(code))).Status);
+                Assert.EndsWith(" won", (await winner.CrackAsync(storage.Server, room)).Body);
+                break;
+            case "claimed":
+                // One guess is enough for a duel to count; then the opponent leaves and the win is claimed.
+                Assert.Equal(Ok.Status, (await loser.GuessAsync(room, 1, RoomRequests.WrongGuess(code))).Status);
+                Assert.Equal(Ok, await loser.LeaveAsync(room));
+                Assert.Equal(new Reply(200, "Won"), await winner.ClaimAsync(room));
+                break;
+            case "near-tie":
+                // Both cracking guesses on their way at once: the first the server scores wins, the other loses.
+                var replies = await Task.WhenAll(winner.GuessAsync(room, 1, code), loser.GuessAsync(room, 1, code));
+                Assert.Equal([$"1 OOOO {code} lost", $"1 OOOO {code} won"], replies.Select(r => r.Body).Order(StringComparer.Ordinal));
+                // The winner is whoever's guess the server scored first.
+                if (replies[1].Body.EndsWith(" won"))
+                    (winner, loser) = (loser, winner);
+                break;
+            case "no guess":
+                Assert.Equal(Ok, await loser.LeaveAsync(room));
+                Assert.Equal(new Reply(200, "Won"), await winner.ClaimAsync(room));
+                break;
+        }
+
+        using var anyone = storage.Client();
+        var (won, lost) = ((await winner.DuelPollAsync(room)).Body, (await loser.DuelPollAsync(room)).Body);
+        var (winnerNow, loserNow) = ((await RatingOfAsync(anyone, winner.Nickname)).Body, (await RatingOfAsync(anyone, loser.Nickname)).Body);
+        if (ending == "no guess")
+        {
+            // A duel that never started counts for nobody: no change, and nothing about ratings in its answers.
+            Assert.Equal(("1500?", "1500?"), (winnerNow, loserNow));
+            Assert.Equal($"won {loser.Nickname} 0", won);
+            Assert.Equal($"lost {winner.Nickname} 0", lost);
+            Assert.Equal(new Reply(200, "0 1500? 1500 0 0 0 0\n"), await winner.PostAsync("/RatingHistory.php", ("nickname", winner.Nickname)));
+            return;
+        }
+        // Two new players: 1500? each before, 1662? and 1338? after, whatever the kind of win.
+        Assert.Equal(("1662?", "1338?"), (winnerNow, loserNow));
+        var winnerView = DuelPollReply.Parse(won)!;
+        var loserView = DuelPollReply.Parse(lost)!;
+        Assert.Equal((DuelStates.Won, 162, "1662?"), (winnerView.State, winnerView.RatingChange, winnerView.Rating?.Write()));
+        Assert.Equal((DuelStates.Lost, -162, "1338?"), (loserView.State, loserView.RatingChange, loserView.Rating?.Write()));
+        Assert.Contains(" +162 1662?", won);
+        Assert.Contains(" -162 1338?", lost);
+        // Rated once: a later cracking guess of the loser, or a second claim, rates nothing again.
+        if (ending != "near-tie")
+            await loser.GuessAsync(room, 2, code);
+        await winner.ClaimAsync(room);
+        Assert.Equal(("1662?", "1338?"), ((await RatingOfAsync(anyone, winner.Nickname)).Body, (await RatingOfAsync(anyone, loser.Nickname)).Body));
+        Assert.StartsWith("1 1662? 1662 0 0 0 0\n1662 won 1500\n", (await winner.PostAsync("/RatingHistory.php", ("nickname", winner.Nickname))).Body);
+        Assert.StartsWith("1 1338? 1338 0 0 0 0\n1338 lost 1500\n", (await loser.PostAsync("/RatingHistory.php", ("nickname", loser.Nickname))).Body);
+        // On this instance's board at once.
+        Assert.Contains($" {winner.Nickname} 1662?\n", (await anyone.PostAsync("/RatingBoard.php")).Body);
     }
 
     [SkippableFact]

@@ -30,6 +30,8 @@ public sealed class Signin : Behaviour
     public Panel PolicyPanel = null!;
     public Button signInButton = null!;
     public bool attivo;
+    /// The registration on its way: the login panel opens only once the server has the account.
+    private ServerRequest? registration;
 
     public override void Start()
     {
@@ -113,7 +115,7 @@ public sealed class Signin : Behaviour
 
     private IEnumerable login(string registering, int? before)
     {
-        var request = Platform.Server.SignIn(Nickname ?? "", Password);
+        var request = registration = Platform.Server.SignIn(Nickname ?? "", Password);
         yield return request;
         if (!request.Failed) yield break;
 
@@ -129,6 +131,10 @@ public sealed class Signin : Behaviour
     private IEnumerable waitAccedi()
     {
         yield return Wait.Seconds(0.5);
+        // A LOG IN pressed before the account exists would be refused as a wrong password.
+        if (registration is { IsDone: false } pending) yield return pending;
+        // Refused after all: the form says so already.
+        if (!signIn.Active) yield break;
         signIn.Active = false;
         signinPanel.Active = false;
         loginPanel.Active = true;

@@ -8,7 +8,11 @@ public static class DuelView
     /// "1 MOVE", "3 MOVES".
     public static string Count(int moves) => moves == 1 ? "1 MOVE" : moves.ToString(CultureInfo.InvariantCulture) + " MOVES";
 
-    /// The header line: who the opponent is and how far they got, never what they played.
-    public static string Header(DuelPollReply view) =>
-        view.State == DuelStates.Left ? $"{view.Opponent} LEFT · {Count(view.Moves)}" : $"VS {view.Opponent} · {Count(view.Moves)}";
+    /// The header line: who the opponent is, with their rating when known, and how far they got, never what
+    /// they played.
+    public static string Header(DuelPollReply view, string? rating = null)
+    {
+        var who = rating == null ? view.Opponent : $"{view.Opponent} {rating}";
+        return view.State == DuelStates.Left ? $"{who} LEFT · {Count(view.Moves)}" : $"VS {who} · {Count(view.Moves)}";
+    }
 }

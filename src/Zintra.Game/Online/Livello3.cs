@@ -67,6 +67,13 @@ public sealed class Livello3 : PlayScreen
     public Button? rematchButton;
     /// LEAVE while the duel is on asks first: leaving gives the opponent the win.
     public Panel? leavePanel;
+    /// On the result panel: what the duel did to the player's rating ("+162", "-162") and the rating
+    /// after it, as the server tells them once the duel is decided, or that it rated nothing.
+    public Label? ratingChange;
+    public Label? newRating;
+    public Label? ratingCaption;
+    public const string RatingCaption = "RATING";
+    public const string NotRated = "NOT RATED";
 
     private bool playable;
     /// A guess is on its way to the server: ENTER waits for its reply.
@@ -75,6 +82,9 @@ public sealed class Livello3 : PlayScreen
     /// The last answer of the duel poll, sent back so the server holds the next until it changes.
     private string? seen;
     private DuelPollReply? opponent;
+    /// The opponent's rating as the server gave it when the duel began, for the header; null until then.
+    private string? opponentRating;
+    private bool ratingAsked;
     private bool opponentGone;
     private bool lossShown;
     /// The server said this player won (the result, the claim or the poll).
@@ -335,7 +345,13 @@ public sealed class Livello3 : PlayScreen
     private void Show(DuelPollReply view)
     {
         opponent = view;
-        if (opponentText != null) opponentText.Text = DuelView.Header(view);
+        if (opponentText != null) opponentText.Text = DuelView.Header(view, opponentRating);
+        if (!ratingAsked)
+        {
+            ratingAsked = true;
+            StartTask(OpponentRating(view.Opponent));
+        }
+        if (view.State is DuelStates.Won or DuelStates.Lost) ShowRating(view);
         switch (view.State)
         {
             case DuelStates.Playing when opponentGone:
@@ -357,6 +373,37 @@ public sealed class Livello3 : PlayScreen
         }
         // Asked by the other player: told on the button that now accepts it.
         if (view.RematchAsked && resultKnown && rematch == RematchState.Open) SetRematch(RematchOffered(view.Opponent), live: true);
+    }
+
+    /// Beside the name in the header, asked again while the server cannot be reached; a refusal
+    /// leaves the name alone.
+    private IEnumerable OpponentRating(string name)
+    {
+        ServerRequest request = null!;
+        foreach (var step in trouble.Send(() => Platform.Server.Rating(name), r => request = r)) yield return step;
+        if (request.Failed || ShownRating.Parse(request.Body) is not { } rating) yield break;
+        opponentRating = rating.Write();
+        if (opponent != null && opponentText != null) opponentText.Text = DuelView.Header(opponent, opponentRating);
+    }
+
+    /// A decided duel's rating: the change and the new rating when it counted, or why it did not.
+    private void ShowRating(DuelPollReply view)
+    {
+        if (ratingChange == null || newRating == null || ratingCaption == null) return;
+        if (view.RatingChange is { } change && view.Rating is { } after)
+        {
+            ratingCaption.Text = RatingCaption;
+            ratingChange.Text = ShownRating.Change(change);
+            ratingChange.Color = change < 0 ? Theme.Error : Theme.Primary;
+            newRating.Text = "→ " + after.Write();
+        }
+        else
+        {
+            // Nobody made a move: the duel counts for nobody.
+            ratingCaption.Text = RatingCaption;
+            ratingChange.Text = "";
+            newRating.Text = NotRated;
+        }
     }
 
     /// The server took this player's result first: the win, with the moves it took.

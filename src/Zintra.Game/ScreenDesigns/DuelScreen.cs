@@ -36,7 +36,11 @@ public static class DuelScreen
         Row(endCard, 290, 72, new RowButton("clickNext", "NEXT", () => duel.clickNext(), Role: ButtonRole.Default));
 
         var (end2, end2Card) = Modal(c, "endPanel2", 524);
-        var result = Text(end2Card, "risultatoText", "", new Rect(24, 20, end2Card.Rect.W - 48, 140), Theme.TitleSize - 4, bold: true);
+        var result = Text(end2Card, "risultatoText", "", new Rect(24, 16, end2Card.Rect.W - 48, 110), Theme.TitleSize - 4, bold: true);
+        // What the duel did to the rating: caption, change and the rating after it, on one line.
+        var ratingCaption = Text(end2Card, "ratingCaption", "", new Rect(24, 128, 120, 36), Theme.SmallSize, Theme.TextMuted, Align.End, bold: true);
+        var ratingChange = Text(end2Card, "ratingChange", "", new Rect(152, 124, 96, 44), Theme.HeadingSize - 4, Theme.Primary, Align.Start, bold: true);
+        var newRating = Text(end2Card, "newRating", "", new Rect(252, 124, end2Card.Rect.W - 276, 44), Theme.HeadingSize - 4, Theme.Text, Align.Start, bold: true);
         var reward = Button(end2Card, "clickReward", "WATCH AN AD · +5 STARS", new Rect(24, 172, end2Card.Rect.W - 48, 64), () => duel.clickReward(), ButtonStyle.Ghost, picture: "star", size: Theme.SmallSize);
         var rematch = Button(end2Card, "clickRematch", Livello3.Rematch, new Rect(24, 252, end2Card.Rect.W - 48, 72), () => duel.clickRematch(), ButtonStyle.Secondary);
         rematch.Caption.Overflow = Overflow.Ellipsis;
@@ -85,6 +89,9 @@ public static class DuelScreen
             d.winnerText = winner;
             d.rematchButton = rematch;
             d.leavePanel = leave;
+            d.ratingChange = ratingChange;
+            d.newRating = newRating;
+            d.ratingCaption = ratingCaption;
         });
     }
 }

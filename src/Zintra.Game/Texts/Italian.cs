@@ -222,6 +222,7 @@ public static class Italian
         ("WATCH AN AD · +5 STARS", "GUARDA UN ANNUNCIO · +5 STELLE"),
         (Livello3.RewardEarned, "+5 STELLE GUADAGNATE"),
         (Livello3.NoRoom, "Questa partita non ha una stanza.\nNon si può giocare."),
+        (Livello3.NotRated, "NON CONTA"),
         ("YOUR OPPONENT LEFT", "L'AVVERSARIO È USCITO"),
         ("Claim the win now, or play on:\nthey may still come back.", "Rivendica la vittoria ora o continua:\npotrebbe ancora tornare."),
         ("CLAIM THE WIN", "RIVENDICA LA VITTORIA"),

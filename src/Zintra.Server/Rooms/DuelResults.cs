@@ -25,7 +25,14 @@ internal static class DuelResults
         await RecordAsync(tx, match, winner, Outcomes.Won, now);
         if (!match.HasLeft(loser))
             await RecordAsync(tx, match, loser, winnerMoves == DuelService.ClaimedMoves ? Outcomes.Left : Outcomes.Lost, now);
+        // Every decided duel is one win and one loss for the ratings (cracked, claimed or won by a near-tie), but one
+        // that never started, with no guess on either side, says nothing of either player.
+        if (Rated(match) && await tx.RateDuelAsync(match.Id, winner, loser, now) is { } rated)
+            match.Keep(rated);
     }
+
+    /// <summary>Whether a decided duel counts for the ratings: some guess was scored in it.</summary>
+    public static bool Rated(MatchRecord match) => match.CreatorMoves > 0 || match.OpponentMoves > 0;
 
     /// <summary>A player left the duel before it was decided: the record of it, left, with the moves scored.</summary>
     public static Task LeftAsync(IRoomWriter tx, MatchRecord match, string player, long now) =>

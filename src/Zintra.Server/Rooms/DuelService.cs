@@ -10,7 +10,8 @@ namespace Zintra.Server.Rooms;
 /// opponent leaving, a win claimed from a player who left, and a rematch. Moves, results, leaving, claims and
 /// rematches are durable changes of the match; who is here is soft state (<see cref="Presence"/>).
 /// </summary>
-internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence presence, TimeProvider time, ILogger<DuelService> log)
+internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence presence, RatingBoardCache ratingBoard, TimeProvider time,
+    ILogger<DuelService> log)
 {
     /// <summary>Both players must ask within this time of the first request.</summary>
     public static readonly TimeSpan RematchWindow = TimeSpan.FromSeconds(30);
@@ -31,8 +32,10 @@ internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence 
     /// the server scores decides the duel (<see cref="DuelResults.DecideAsync"/>) in the same transaction. The last
     /// move sent again with the same guess (its reply was lost) is answered again as it was, never counted twice.
     /// </summary>
-    public Task<string> GuessAsync(string room, string player, int number, string guess) =>
-        store.UpdateRoomAsync(room, async tx =>
+    public async Task<string> GuessAsync(string room, string player, int number, string guess)
+    {
+        var decided = false;
+        var answer = await store.UpdateRoomAsync(room, async tx =>
         {
             var match = await tx.FindLatestForPlayerAsync(player) ?? throw RequestRefusedException.NotFound("no match of the player");
             if (match.Opponent is null)
@@ -50,11 +53,17 @@ internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence 
             if (match.HasCracked(player) && match.Winner is null)
             {
                 await DuelResults.DecideAsync(tx, match, player, number, Now);
+                decided = true;
                 log.LogInformation("{Player} won the duel in room {Room} in {Moves} moves", player, room, number);
             }
             await tx.UpdateAsync(match);
             return Answer(match, player, number, guess);
         }, CancellationToken.None);
+        // The ratings it changed show on this instance's board at once.
+        if (decided)
+            ratingBoard.Invalidate();
+        return answer;
+    }
 
     private static string Answer(MatchRecord match, string player, int number, string guess)
     {
@@ -107,7 +116,7 @@ internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence 
         var seen = await DuelOfAsync(room, player, CancellationToken.None);
         var opponent = seen.OtherThan(player)!;
         var peer = await presence.PeerAsync(room, opponent, Since(seen), CancellationToken.None);
-        return await store.UpdateRoomAsync(room, async tx =>
+        var won = await store.UpdateRoomAsync(room, async tx =>
         {
             var match = await tx.FindLatestForPlayerAsync(player) ?? throw RequestRefusedException.NotFound("no match of the player");
             if (match.Opponent is null)
@@ -121,6 +130,8 @@ internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence 
             log.LogInformation("{Player} claimed the duel in room {Room}: {Opponent} left", player, room, opponent);
             return true;
         }, CancellationToken.None);
+        ratingBoard.Invalidate();
+        return won;
     }
 
     /// <summary>
@@ -255,7 +266,9 @@ internal sealed class DuelService(IGameStore store, LongPoll longPoll, Presence 
             if (asked)
                 presence.WakeAt(match.Room, windowEnd);
         }
-        return new DuelPollReply(state, opponent, moves, asked).Write();
+        // What a rated result did to this player's rating, kept on the match by the transaction that decided it.
+        var rated = match.Winner is null ? null : match.RatedOf(player);
+        return new DuelPollReply(state, opponent, moves, asked, rated?.Change, rated?.After.AsShown).Write();
     }
 
     // Both players count as seen when the duel began.
