@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.IO.Pipelines;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
@@ -118,6 +119,8 @@ internal static class WebServerRefusals
                 return new ValueTask<ReadResult>(result);
             }
 
+            // A read that waits (a keep-alive connection between requests) costs no allocation of its own.
+            [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
             private async ValueTask<ReadResult> Awaited(ValueTask<ReadResult> pending)
             {
                 var result = await pending;
