@@ -3,6 +3,8 @@ using Zintra.Bench;
 using Zintra.Server.Bench;
 
 // Usage: dotnet run -c Release --project bench/Zintra.Server.Bench -- [throughput|longpoll|duels|daily|levels|ranking|all]
+//   cluster-waiting [--waiting 50000] [--matched 300] [--seconds 60], cluster-duels [--duels 5000]: through HAProxy, three
+//   instances, a PostgreSQL of the run's own (needs haproxy and the postgresql package); cluster-check: the CI's check
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
 //   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--http2] [--seed N]
 //   ranking: [--players 1000,100000,1000000] [--totals spread|few] [--postgres | --postgres-only] [--server OTHER-BUILD/Zintra.Server.dll]
@@ -38,6 +40,29 @@ if (mode == "rate")
 if (mode == "burn")
 {
     HealthBench.Burn(int.Parse(Option("threads", "1")), int.Parse(Option("seconds", "60")));
+    return;
+}
+
+if (mode == "cluster-check")
+{
+    // The CI's check of three instances behind HAProxy: --from and --to name the server executables (or .dll) of the
+    // version running and of the next one; by default both are this build's.
+    var failedChecks = await ClusterCheck.RunAsync(new ClusterCheck.Options(
+        Option("from", ClusterCheck.ServerDll), Option("to", Option("from", ClusterCheck.ServerDll)),
+        int.Parse(Option("waiting", "90")), int.Parse(Option("pool", "60")), int.Parse(Option("duels", "60")),
+        int.Parse(Option("levels", "30")), int.Parse(Option("daily", "20")), int.Parse(Option("accounts", "12"))));
+    Environment.Exit(failedChecks == 0 ? 0 : 1);
+}
+
+if (mode is "cluster-waiting" or "cluster-duels")
+{
+    Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd}, load average {Rounds.LoadAverage()}");
+    Console.WriteLine();
+    ClusterBench.Print(mode == "cluster-waiting"
+        ? await ClusterBench.WaitingAsync(int.Parse(Option("waiting", "50000")), int.Parse(Option("matched", "300")),
+            int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")))
+        : await ClusterBench.DuelsAsync(int.Parse(Option("duels", "5000")), int.Parse(Option("seconds", "60")),
+            double.Parse(Option("hold", "20")), int.Parse(Option("seed", "1"))));
     return;
 }
 

@@ -12,11 +12,19 @@ public sealed record LevelRow(int Level, int Digits, int Cost, int BaseReward, i
 }
 
 /// The levels as the game records and the server number them: 0 the practice level, 1 to 4 the levels of 2 to 5
-/// digits, 5 a duel.
+/// digits, 5 a duel, 6 and 7 the codes of the day of 4 and 5 digits.
 public static class LevelTable
 {
     public const int Practice = 0;
     public const int Duel = 5;
+    public const int DailyFour = 6;
+    public const int DailyFive = 7;
+
+    /// The record level of the code of the day of <paramref name="digits"/> digits (4 or 5).
+    public static int Daily(int digits) => digits == 4 ? DailyFour : DailyFive;
+
+    /// The code length of a code of the day's record level, or null for any other level.
+    public static int? DailyDigits(int level) => level switch { DailyFour => 4, DailyFive => 5, _ => null };
 
     public static readonly LevelRow One = new(1, 2, 1, 1, 2, 4, 8);
     public static readonly LevelRow Two = new(2, 3, 5, 5, 10, 6, 12);

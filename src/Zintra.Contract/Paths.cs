@@ -99,4 +99,8 @@ public static class Fields
 
     /// A rewarded ad the server handed out.
     public const string Annuncio = "annuncio";
+
+    /// /Statistiche.php's optional "1": the codes of the day too (an older game, which knows no level past the duels,
+    /// does not send it).
+    public const string Giornaliere = "giornaliere";
 }

@@ -116,7 +116,7 @@ internal sealed record ServerSettings
             MetricsAllowRemote = Flag(config, "Metrics:AllowRemote"),
             KnownProxies = Addresses(config, "Proxy:KnownProxies"),
             RewardsPerDay = (int)Number(config, "Ads:RewardsPerDay", 0, 1_000, whole: true),
-            RewardedAdLength = TimeSpan.FromSeconds(Number(config, "Ads:RewardedSeconds", 0, 3_600)),
+            RewardedAdLength = TimeSpan.FromSeconds(Number(config, "Ads:RewardedSeconds", 0, AdTokenReply.MaxSeconds)),
         };
     }
 

@@ -39,8 +39,9 @@ public sealed class DesktopDuelTests
         g = guest.WaitFor(s => s.Find("endText")?.Text == $"{moves} MOVES\nAND YOU WIN" && s.Find("closeAd") != null, "the guest's win");
         Assert.Equal(code, g.Find("segreto")!.Text);
 
-        // The other window learns of the loss from the server alone, and reveals the same code.
+        // The other window learns of the loss from the server alone, and then asks it for the code: the same one.
         h = host.WaitFor(s => s.Find("endText")?.Text == "YOU LOSE", "the host's loss", LossPatience);
+        h = host.WaitFor(s => s.Find("segreto")?.Text != "????", "the code revealed after the loss");
         Assert.Equal(code, h.Find("segreto")!.Text);
         Assert.Equal("", h.Find("codice")!.Text);
 

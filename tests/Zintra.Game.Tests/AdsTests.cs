@@ -153,6 +153,8 @@ public class AdsTests
     }
 
     private const string Token = "0123456789abcdef0123456789abcdef";
+    /// The server's ad: its token, and how long it runs by the server's setting.
+    private const string Ad = Token + " 7.5";
 
     /// The server hands out the ad and credits it (its rule is the server's); the duel shows what it answers.
     [Theory]
@@ -160,7 +162,7 @@ public class AdsTests
     [InlineData(409, "Error", Livello3.RewardRefused, 10)]
     public void The_duel_reward_is_the_servers_to_credit_once_per_watched_ad(int status, string body, string caption, int total)
     {
-        var server = new ScriptedServer().Hold("/Duello.php").PlaysDuel("1234").Reply("/Annuncio.php", Token);
+        var server = new ScriptedServer().Hold("/Duello.php").PlaysDuel("1234").Reply("/Annuncio.php", Ad);
         if (status == 200) server.Reply("/Premio.php", body);
         else server.Fail("/Premio.php", status);
         var (host, ads) = Host(delay: 0.1, server: server);
@@ -183,8 +185,13 @@ public class AdsTests
         host.Click("clickReward");
         Assert.True(host.Shown("rewardedAdView"));
         Assert.Contains("HandleRewardedAdOpening event received", host.Log.Lines);
-        Assert.Empty(server.To("/Premio.php")); // not watched to its end yet
-        host.Wait(RewardedAd.WatchSeconds + 0.1);
+        // Shown for as long as the server said the ad runs, and no sooner claimed.
+        Assert.Equal("Reward in 8 s", host.Text("adCountdown"));
+        host.Wait(7.4);
+        Assert.Equal("Reward in 1 s", host.Text("adCountdown"));
+        Assert.Empty(server.To("/Premio.php"));
+        host.Wait(0.2);
+        Assert.Equal("Reward earned", host.Text("adCountdown"));
         host.Click("closeAd");
         Assert.Contains("HandleRewardedAdClosed event received", host.Log.Lines);
         Assert.Equal([$"nickname=anna&annuncio={Token}"], server.To("/Premio.php").Select(f => string.Join("&", f.Select(x => $"{x.Key}={x.Value}"))));
@@ -198,10 +205,16 @@ public class AdsTests
         Assert.False(host.Shown("rewardedAdView"));
     }
 
-    [Fact]
-    public void Without_an_ad_from_the_server_the_reward_button_stays_off()
+    /// Refused (the day's ads are paid), or a reply that is not an ad with its length.
+    [Theory]
+    [InlineData(409, "", Livello3.RewardsUsedUp)]
+    [InlineData(200, Token, Livello3.NoAd)]
+    [InlineData(200, Token + " -5", Livello3.NoAd)]
+    [InlineData(200, Token + " 5 s", Livello3.NoAd)]
+    public void Without_an_ad_from_the_server_the_reward_button_stays_off(int status, string body, string caption)
     {
-        var server = new ScriptedServer().Hold("/Check.php").Hold("/Duello.php").Fail("/Annuncio.php", 409);
+        var server = new ScriptedServer().Hold("/Check.php").Hold("/Duello.php");
+        if (status == 200) server.Reply("/Annuncio.php", body); else server.Fail("/Annuncio.php", status);
         var (host, _) = Host(delay: 0.1, server: server);
         using var __ = host;
         host.Run(() => { Friendly.join = "r"; Friendly.codice = "1234"; Login.Nickname = "anna"; MenuLivelli.online = 1; });
@@ -210,6 +223,7 @@ public class AdsTests
         var duel = host.Controller<Livello3>();
         Assert.True(duel.rewardedAd!.IsLoaded());
         Assert.False(duel.rewardButton!.Interactable);
+        Assert.Equal(caption, host.Text("clickReward"));
         host.Run(duel.clickReward);
         Assert.False(host.Shown("rewardedAdView"));
     }
@@ -229,7 +243,7 @@ public class AdsTests
     [Fact]
     public void A_rewarded_ad_skipped_before_the_end_pays_nothing()
     {
-        var server = new ScriptedServer().Hold("/Check.php").Reply("/Annuncio.php", Token);
+        var server = new ScriptedServer().Hold("/Check.php").Reply("/Annuncio.php", Ad);
         var (host, _) = Host(delay: 0.1, server: server);
         using var __ = host;
         host.Run(() => { Friendly.join = "r"; Friendly.codice = "1234"; Login.Nickname = "anna"; });

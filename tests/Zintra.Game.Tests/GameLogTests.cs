@@ -259,11 +259,11 @@ public class GameLogTests
 
     [Theory]
     [InlineData("", 0)]
-    [InlineData("0f8fad5b-d9cb-469f-a165-70867728950e 5 7 won 64 1798027200000\nb 0 0 left 2 1798027201000\n", 2)]
+    [InlineData("0f8fad5b-d9cb-469f-a165-70867728950e 5 7 won 64 1798027200000\nb 0 0 left 2 1798027201000\ndaily-2026-12-23-5 7 3 lost 40 1798070400000\n", 3)]
     [InlineData("a 5 7 won 64 1798027200000", -1)]         // not ended by a line feed
     [InlineData("a 5 7 won 64\n", -1)]                      // a field short
     [InlineData("a 5 7 won 64 1798027200000 x\n", -1)]
-    [InlineData("a 6 7 won 64 1798027200000\n", -1)]        // no such level
+    [InlineData("a 8 7 won 64 1798027200000\n", -1)]        // no such level
     [InlineData("a 2 0 won 64 1798027200000\n", -1)]        // a win needs a move
     [InlineData("a 2 3 Won 64 1798027200000\n", -1)]
     [InlineData("a 2 -3 lost 64 1798027200000\n", -1)]
@@ -273,9 +273,14 @@ public class GameLogTests
     {
         var games = StatsApi.Games(ServerRequest.Finished(200, body, failed: false));
         Assert.Equal(count, games?.Count ?? -1);
-        if (count == 2)
+        if (count == 3)
+        {
             Assert.Equal(new GameRecord("0f8fad5b-d9cb-469f-a165-70867728950e", 5, 7, GameOutcome.Won, 64,
                 new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero)), games![0]);
+            // A code of the day the server recorded missed.
+            Assert.Equal(new GameRecord("daily-2026-12-23-5", LevelTable.DailyFive, 3, GameOutcome.Lost, 40,
+                new DateTimeOffset(2026, 12, 24, 0, 0, 0, TimeSpan.Zero)), games[2]);
+        }
         // The empty body of a failed request is no list, though the same body answered is an empty one.
         if (count == 0)
             Assert.Null(StatsApi.Games(ServerRequest.Finished(0, body, failed: true)));

@@ -110,7 +110,7 @@ public class RatingScreensTests
     {
         var stop = ScreenTour.Panels.Single(p => p.Key == "12:ratingChart");
         using var host = ScreenTour.Visit(stop);
-        Assert.Equal("7 / 7", host.Text("statsPage"));
+        Assert.Equal("9 / 9", host.Text("statsPage"));
         Assert.Equal(Stats.RatingChartTitle, host.Text("statsChartTitle"));
         Assert.False(host.Shown("statsChart"));
         Assert.Equal([1662, 1570, 1640, 1604], host.Find<LineChart>("ratingChart").Points);
@@ -119,7 +119,7 @@ public class RatingScreensTests
 
         // Round to the practice level: the bars again.
         host.Click("clickNext");
-        Assert.Equal("1 / 7", host.Text("statsPage"));
+        Assert.Equal("1 / 9", host.Text("statsPage"));
         Assert.True(host.Shown("statsChart"));
         Assert.False(host.Shown("ratingChart"));
     }
@@ -137,7 +137,7 @@ public class RatingScreensTests
         });
         using var host = ScreenTour.Arrive(ScreenIndex.Stats, server);
         host.Step(2);
-        host.Click("clickNext");
+        ScreenTour.PastTheCodesOfTheDay(host);
         var expected = reply.StartsWith("0 ") ? $"Now: 1500?\n{Stats.NoRatedDuel}" : Stats.RatingNotLoaded;
         Assert.EndsWith($"Rating (duels)\n{expected}", host.Text("statsText"));
         Assert.Empty(host.Find<LineChart>("ratingChart").Points);

@@ -59,7 +59,9 @@ public class StatisticsTests
             "Level 2 (3 digits)\nPlayed: 7  Won: 5 (71%)\nCurrent streak: 1  Best streak: 3\nAverage moves to win: 5.4\nWins by moves: 4:1 5:2 6:1* 7:1\n\n" +
             "Level 3 (4 digits)\nPlayed: 2  Won: 1 (50%)\nCurrent streak: 0  Best streak: 1\nAverage moves to win: 9.0\nWins by moves: 9:1\n\n" +
             "Level 4 (5 digits)\nPlayed: 0  Won: 0 (0%)\nCurrent streak: 0  Best streak: 0\nAverage moves to win: -\nWins by moves: none\n\n" +
-            "Duels (4 digits)\nPlayed: 0  Won: 0 (0%)  Lost: 0  Left: 0\nCurrent streak: 0  Best streak: 0\nAverage moves to win: -\nWins by moves: none",
+            "Duels (4 digits)\nPlayed: 0  Won: 0 (0%)  Lost: 0  Left: 0\nCurrent streak: 0  Best streak: 0\nAverage moves to win: -\nWins by moves: none\n\n" +
+            "Code of the day (4 digits)\nPlayed: 0  Won: 0 (0%)\nCurrent streak: 0  Best streak: 0\nAverage moves to win: -\nWins by moves: none\n\n" +
+            "Code of the day (5 digits)\nPlayed: 0  Won: 0 (0%)\nCurrent streak: 0  Best streak: 0\nAverage moves to win: -\nWins by moves: none",
             stats.Text);
     }
 
@@ -92,7 +94,7 @@ public class StatisticsTests
 
     [Theory]
     [InlineData("", 1, 3, GameOutcome.Won, 10, 0)]
-    [InlineData("x", 6, 3, GameOutcome.Won, 10, 0)]
+    [InlineData("x", 8, 3, GameOutcome.Won, 10, 0)]
     [InlineData("x", -1, 3, GameOutcome.Lost, 10, 0)]
     [InlineData("x", 1, 0, GameOutcome.Won, 10, 0)]
     [InlineData("x", 1, -1, GameOutcome.Left, 10, 0)]

@@ -151,7 +151,7 @@ public class StatsScreenTests
         host.Click("LoadStats");
         Assert.Equal(ScreenIndex.Stats, host.Screen);
         Assert.Equal(Stats.Loading, host.Text("statsStatus"));
-        Assert.Equal([$"nickname={ScreenTour.Player}"], server.To("/Statistiche.php").Single().Select(f => $"{f.Key}={f.Value}"));
+        Assert.Equal([$"nickname={ScreenTour.Player}", "giornaliere=1"], server.To("/Statistiche.php").Single().Select(f => $"{f.Key}={f.Value}"));
 
         server.Sent.Single(s => s.Path == "/Statistiche.php").Request.Complete(status, "Error", true);
         host.Step(2);
@@ -201,7 +201,50 @@ public class StatsScreenTests
         Assert.Contains("Level 2 (3 digits)\nPlayed: 1  Won: 1 (100%)\nCurrent streak: 1  Best streak: 1\nAverage moves to win: 1.0\nWins by moves: 1:1*\n", text);
         // After the duels, the rating page: no rated duel yet.
         Assert.EndsWith("\n\nRating (duels)\nNow: 1500?\nNo rated duel yet.", text);
-        Assert.Equal("3 / 7", desktop.Text("statsPage"));
+        Assert.Equal("3 / 9", desktop.Text("statsPage"));
         Assert.Equal(0, desktop.Find<BarChart>("statsChart").Highlight);
+    }
+
+    [Fact]
+    public async Task Signed_in_the_codes_of_the_day_are_the_two_pages_after_the_duels_a_game_left_open_missed_once_its_day_is_over()
+    {
+        var clock = new SetClock(new DateTimeOffset(2031, 5, 6, 9, 0, 0, TimeSpan.Zero));
+        await using var server = await RealServer.StartAsync(clock: clock);
+        using var client = server.NewClient();
+        using var host = await DeviceAsync(client, signUp: true);
+        var day = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+        var today = day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var (four, five) = (server.DailyCode(day, 4), server.DailyCode(day, 5));
+        // The 4-digit code cracked in two moves; one move of the 5-digit one, the game left open.
+        Assert.Equal(200, (await Done(client.TentativoGiornaliero("ada", today, 4, 1, four[1..] + four[0]))).Status);
+        Assert.Equal($"2 OOOO {four}", (await Done(client.TentativoGiornaliero("ada", today, 4, 2, four))).Body);
+        Assert.Equal(200, (await Done(client.TentativoGiornaliero("ada", today, 5, 1, five[1..] + five[0]))).Status);
+
+        void OpenStats()
+        {
+            host.Open(ScreenIndex.Home);
+            host.Click("LoadStats");
+            host.StepUntil(() => host.Text("statsStatus") != Stats.Loading, what: "the server's figures");
+        }
+        OpenStats();
+        // The last game played is the code of the day's: the screen opens on its page.
+        var chart = host.Find<BarChart>("statsChart");
+        Assert.Equal(("7 / 9", "WINS BY MOVES · DAILY 4"), (host.Text("statsPage"), host.Text("statsChartTitle")));
+        Assert.Equal((16, 1), (chart.Bars.Count, chart.Highlight));
+        var text = host.Text("statsText");
+        Assert.Contains("\n\nCode of the day (4 digits)\nPlayed: 1  Won: 1 (100%)\nCurrent streak: 1  Best streak: 1\n"
+            + "Average moves to win: 2.0\nWins by moves: 2:1*\n\n", text);
+        // Today's open game is not over: no figure of it yet.
+        Assert.Contains("\n\nCode of the day (5 digits)\nPlayed: 0  Won: 0 (0%)\n", text);
+        Assert.EndsWith("\n\nRating (duels)\nNow: 1500?\nNo rated duel yet.", text);
+        host.Click("clickNext");
+        Assert.Equal(("8 / 9", "WINS BY MOVES · DAILY 5", 20), (host.Text("statsPage"), host.Text("statsChartTitle"), chart.Bars.Count));
+
+        // The next day, the open game is missed, the last game to end.
+        clock.Advance(TimeSpan.FromDays(1));
+        OpenStats();
+        Assert.Equal(("8 / 9", -1), (host.Text("statsPage"), chart.Highlight));
+        Assert.Contains("\n\nCode of the day (5 digits)\nPlayed: 1  Won: 0 (0%)\nCurrent streak: 0  Best streak: 0\n"
+            + "Average moves to win: -\nWins by moves: none\n\n", host.Text("statsText"));
     }
 }

@@ -11,7 +11,7 @@ public abstract class BadRequestTests(StorageFixture storage)
     /// <param name="OnKestrel">The case needs a socket; the others are sent to the server in process.</param>
     public sealed record Case(string Method, string Path, string? Body, string ContentType, string Session, int Status, bool OnKestrel = false);
 
-    private enum Kind { Nickname, Password, Room, Integer, Code, GameId, Outcome, Instant, Guess, AdToken }
+    private enum Kind { Nickname, Password, Room, Integer, Code, GameId, Outcome, Instant, Guess, AdToken, Flag }
 
     private sealed record Field(string Name, Kind Kind, string Valid);
 
@@ -48,7 +48,7 @@ public abstract class BadRequestTests(StorageFixture storage)
         ("/RegistraPartita.php", [new("nickname", Kind.Nickname, "{me}"), new("game", Kind.GameId, "{game}"),
             new("level", Kind.Integer, "3"), new("moves", Kind.Integer, "6"), new("outcome", Kind.Outcome, "won"),
             new("seconds", Kind.Integer, "80"), new("finished", Kind.Instant, "1766491200000")]),
-        ("/Statistiche.php", [new("nickname", Kind.Nickname, "{me}")]),
+        ("/Statistiche.php", [new("nickname", Kind.Nickname, "{me}"), new("giornaliere", Kind.Flag, "1")]),
         ("/ApriLivello.php", [new("nickname", Kind.Nickname, "{me}"), new("level", Kind.Integer, "2")]),
         ("/TentativoLivello.php", [new("nickname", Kind.Nickname, "{me}"), new("game", Kind.GameId, "{G}"),
             new("mossa", Kind.Integer, "1"), new("tentativo", Kind.Guess, "1234")]),
@@ -76,6 +76,7 @@ public abstract class BadRequestTests(StorageFixture storage)
         [Kind.Outcome] = ["", "Won", "draw"],
         [Kind.Instant] = ["", "2026-12-23T12:00:00", "-1", "1e12", "%201766491200000"],
         [Kind.Guess] = ["", "1123", "0123", "abcd", "1", "123456", "12%2034"],
+        [Kind.Flag] = ["", "2", "01", "true", "-1"],
         [Kind.AdToken] = ["", "not-an-ad", "0123456789ABCDEF0123456789ABCDEF", "0123456789abcdef0123456789abcde", "0123456789abcdef0123456789abcdefa"],
     };
 
@@ -113,7 +114,8 @@ public abstract class BadRequestTests(StorageFixture storage)
 
             foreach (var field in fields)
             {
-                if (field.Kind != Kind.Code)
+                // Optional fields: an older game leaves them out.
+                if (field.Kind is not (Kind.Code or Kind.Flag))
                     Add($"{path} without {field.Name}", new("POST", path, Body(f => f == field ? null : f.Valid), Form, "me", 400));
                 foreach (var bad in IllFormed[field.Kind])
                     Add($"{path} {field.Name}='{bad}'", new("POST", path, Body(f => f == field ? bad : f.Valid), Form, "me", 400));
@@ -191,7 +193,7 @@ public abstract class BadRequestTests(StorageFixture storage)
                 {
                     ["me"] = me.Nickname, ["mypw"] = me.Password, ["other"] = other.Nickname,
                     ["new"] = Names.Nickname(), ["W"] = waiting, ["M"] = matched, ["newroom"] = Names.Room(),
-                    ["game"] = Guid.NewGuid().ToString("D"), ["G"] = level.Game, ["A"] = ad.Body,
+                    ["game"] = Guid.NewGuid().ToString("D"), ["G"] = level.Game, ["A"] = ad.Body.Split(' ')[0],
                 },
             };
         }

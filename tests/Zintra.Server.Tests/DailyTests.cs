@@ -322,6 +322,59 @@ public abstract class DailyTests(StorageFixture storage)
         Assert.Equal(0, await StreakNowAsync());
     }
 
+    [SkippableFact]
+    public async Task TheStatisticsHoldEachGameOnceAsTheServerScoredItAndAGameLeftOpenAsMissedOnceItsDayEnds()
+    {
+        storage.Require();
+        var (server, clock, codes) = await StartAsync(70);
+        using var player = await storage.NewPlayerAsync(server);
+        var day = clock.Today;
+        var (four, five) = (codes.For(day, 4), codes.For(day, 5));
+        long Ms(DateTimeOffset at) => at.ToUnixTimeMilliseconds();
+
+        // The 4-digit code cracked in three moves, 10 s apart; the cracking guess sent again, its reply lost.
+        Assert.Equal(200, (await GuessAsync(player, day, 4, 1, Rotate(four, 1))).Status);
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(200, (await GuessAsync(player, day, 4, 2, Rotate(four, 2))).Status);
+        clock.Advance(TimeSpan.FromSeconds(10.5));
+        var cracked = clock.Now;
+        Assert.Equal(new Reply(200, $"3 OOOO {four}"), await GuessAsync(player, day, 4, 3, four));
+        Assert.Equal(new Reply(200, $"3 OOOO {four}"), await GuessAsync(player, day, 4, 3, four));
+        // A practice game the game uploads, between; then two moves of the 5-digit code, left open.
+        clock.Advance(TimeSpan.FromMinutes(1));
+        var practice = Guid.NewGuid().ToString("D");
+        Assert.Equal("OK", (await player.PostAsync("/RegistraPartita.php", ("nickname", player.Nickname), ("game", practice), ("level", "0"),
+            ("moves", "2"), ("outcome", "won"), ("seconds", "9"), ("finished", Ms(clock.Now).ToString(CultureInfo.InvariantCulture)))).Body);
+        var practiceLine = $"{practice} 0 2 won 9 {Ms(clock.Now)}\n";
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(200, (await GuessAsync(player, day, 5, 1, Rotate(five, 1))).Status);
+        clock.Advance(TimeSpan.FromSeconds(42));
+        Assert.Equal(200, (await GuessAsync(player, day, 5, 2, Rotate(five, 2))).Status);
+
+        var crackedLine = $"daily-{Day(day)}-4 6 3 won 20 {Ms(cracked)}\n";
+        // An older game, which does not ask for them, reads the list it always read.
+        Assert.Equal(new Reply(200, practiceLine), await StatsAsync(player, daily: null));
+        Assert.Equal(new Reply(200, practiceLine), await StatsAsync(player, daily: "0"));
+        // The open game is not over: it is in no statistics yet.
+        Assert.Equal(new Reply(200, crackedLine + practiceLine), await StatsAsync(player, daily: "1"));
+
+        // Its day over, the open game is missed, by the server's clock alone, ended with its day; a day with no
+        // move is no game.
+        clock.Now = new DateTimeOffset(day.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).AddMilliseconds(-1);
+        Assert.Equal(new Reply(200, crackedLine + practiceLine), await StatsAsync(player, daily: "1"));
+        clock.Advance(TimeSpan.FromDays(2));
+        var missedLine = $"daily-{Day(day)}-5 7 2 lost 42 {Ms(new DateTimeOffset(day.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero))}\n";
+        Assert.Equal(new Reply(200, crackedLine + practiceLine + missedLine), await StatsAsync(player, daily: "1"));
+        Assert.Equal(new Reply(200, practiceLine), await StatsAsync(player, daily: null));
+        // A move sent for the day that is over changes nothing of it.
+        Assert.Equal(409, (await GuessAsync(player, day, 5, 3, five)).Status);
+        Assert.Equal(new Reply(200, crackedLine + practiceLine + missedLine), await StatsAsync(player, daily: "1"));
+        // Nobody else's.
+        using var other = await storage.NewPlayerAsync(server);
+        Assert.Equal(new Reply(200, ""), await StatsAsync(other, daily: "1"));
+        Assert.Equal(403, (await other.PostAsync("/Statistiche.php", ("nickname", player.Nickname), ("giornaliere", "1"))).Status);
+    }
+
     private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The code's digits moved round: never the code, every digit misplaced.</summary>
@@ -346,6 +399,11 @@ public abstract class DailyTests(StorageFixture storage)
 
     private static Task<Reply> BoardAsync(GameClient client, string player, DateOnly day, int length) =>
         client.PostAsync("/ClassificaGiornaliera.php", Board(player, Day(day), length.ToString(CultureInfo.InvariantCulture)));
+
+    private static Task<Reply> StatsAsync(GameClient player, string? daily) =>
+        daily is null
+            ? player.PostAsync("/Statistiche.php", ("nickname", player.Nickname))
+            : player.PostAsync("/Statistiche.php", ("nickname", player.Nickname), ("giornaliere", daily));
 
     private static Task<Reply> StreakAsync(GameClient player) => player.PostAsync("/SerieGiornaliera.php", ("nickname", player.Nickname));
 }

@@ -434,6 +434,44 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
     }
 
     [SkippableFact]
+    public async Task PlayersOfAnInstanceThatStopsStillCountAsHereWhileTheirClientsMoveToAnother()
+    {
+        storage.Require();
+        // The duel's grace is outlived before the instance stops: until then anyone would count as here anyway.
+        var settings = new Dictionary<string, string?>
+        {
+            ["LongPoll:HoldSeconds"] = "15", ["Rooms:ListingTimeoutSeconds"] = "3", ["Rooms:GoneAfterSeconds"] = "4",
+        };
+        var stopping = await storage.StartKestrelAsync(settings);
+        await using var staying = await storage.StartKestrelAsync(settings);
+        using var creator = (await storage.NewPlayerAsync()).On(stopping);
+        using var friend = (await storage.NewPlayerAsync()).On(staying);
+        using var a = (await storage.NewPlayerAsync()).On(stopping);
+        using var b = (await storage.NewPlayerAsync()).On(staying);
+        var (waitingRoom, duelRoom) = (Names.Room(), Names.Room());
+        // Everything that tells the others the creator and a are here happens on the instance that will stop.
+        Assert.Equal("OK", (await creator.RegisterAsync(waitingRoom, 4, "crea")).Body);
+        var creatorWaits = creator.PollOpponentAsync(waitingRoom, 4);
+        Assert.Equal("OK", (await a.RegisterAsync(duelRoom, 4)).Body);
+        var aWaits = a.PollUntilOpponentAsync(duelRoom, 4);
+        await stopping.HeldAsync(duelRoom);
+        Assert.Equal("OK", (await b.RegisterAsync(duelRoom, 4)).Body);
+        Assert.Equal(new Reply(200, b.Nickname), await aWaits.WaitAsync(Soon));
+        var aPlays = a.DuelPollAsync(duelRoom, $"playing {b.Nickname} 0");
+        await Task.Delay(4500);
+
+        await stopping.DisposeAsync();
+        Assert.Equal(new Reply(200, "0"), await creatorWaits);
+        await aPlays;
+        // Before their clients poll again elsewhere: the duel goes on, and the friend who types the code sits with the
+        // creator.
+        Assert.Equal(new Reply(200, $"playing {a.Nickname} 0"), await b.DuelPollAsync(duelRoom));
+        Assert.Equal(new Reply(200, "free"), await friend.LookUpAsync(waitingRoom));
+        Assert.Equal("OK", (await friend.RegisterAsync(waitingRoom, 4, "entra")).Body);
+        Assert.Equal(new Reply(200, creator.Nickname), await friend.PollOpponentAsync(waitingRoom, 4).WaitAsync(Soon));
+    }
+
+    [SkippableFact]
     public async Task AMoveOnOneInstanceWakesTheDuelPollOnAnother()
     {
         storage.Require();

@@ -11,7 +11,7 @@ public enum GameOutcome
     Left,
 }
 
-/// One finished game, its level numbered as in LevelTable. The id is made by the client when the game ends, so a record that is
+/// One finished game, its level numbered as in LevelTable (the codes of the day's come from the server alone). The id is made by the client when the game ends, so a record that is
 /// stored or sent twice still counts once.
 public sealed record GameRecord(string Id, int Level, int Moves, GameOutcome Outcome, int DurationSeconds, DateTimeOffset FinishedAt)
 {
@@ -27,7 +27,7 @@ public sealed record GameRecord(string Id, int Level, int Moves, GameOutcome Out
     /// What makes the record unusable, or null when it is sound.
     public string? Problem() =>
         string.IsNullOrWhiteSpace(Id) || Id.Length > MaxIdLength ? $"the id must be 1 to {MaxIdLength} characters"
-        : Level is < LevelTable.Practice or > LevelTable.Duel ? $"there is no level {Level}"
+        : Level is < LevelTable.Practice or > LevelTable.DailyFive ? $"there is no level {Level}"
         : Moves < 0 || (Won && Moves < 1 && Level != LevelTable.Duel) ? $"{Moves} moves cannot end a game that was {Outcome.ToString().ToLowerInvariant()}"
         : !Enum.IsDefined(Outcome) ? $"unknown outcome {(int)Outcome}"
         : DurationSeconds < 0 ? "the duration cannot be negative"

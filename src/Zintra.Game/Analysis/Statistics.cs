@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zintra.Game.Analysis;
 
-/// The figures of one level (or of the duels), over its games in the order they finished.
+/// The figures of one level (or of the duels, or of a code of the day), over its games in the order they finished.
 public sealed class LevelStats
 {
     internal LevelStats(int level, IReadOnlyList<GameRecord> games)
@@ -32,12 +32,13 @@ public sealed class LevelStats
         LastWinMoves = games.Count > 0 && games[^1].Won && games[^1].Moves > 0 ? games[^1].Moves : null;
     }
 
-    /// 0 practice, 1 to 4 the levels, LevelTable.Duel the duels.
+    /// 0 practice, 1 to 4 the levels, LevelTable.Duel the duels, then the codes of the day of 4 and 5 digits.
     public int Level { get; }
     public string Title => Level switch
     {
         LevelTable.Practice => "Practice (1 digit)",
         LevelTable.Duel => "Duels (4 digits)",
+        LevelTable.DailyFour or LevelTable.DailyFive => $"Code of the day ({LevelTable.DailyDigits(Level)} digits)",
         _ => $"Level {Level} ({Level + 1} digits)",
     };
     public int Played { get; }
@@ -82,7 +83,7 @@ public sealed class LevelStats
     }
 }
 
-/// The statistics of every level and the duels, from game records, each game counted once.
+/// The statistics of every level, the duels and the codes of the day, from game records, each game counted once.
 public sealed class Statistics
 {
     private Statistics(IReadOnlyList<LevelStats> levels, int? lastPlayed)
@@ -91,7 +92,7 @@ public sealed class Statistics
         LastPlayedLevel = lastPlayed;
     }
 
-    /// Practice, levels 1 to 4 and the duels, in that order.
+    /// Practice, levels 1 to 4, the duels and the codes of the day of 4 and 5 digits, in that order.
     public IReadOnlyList<LevelStats> Levels { get; }
 
     public LevelStats this[int level] => Levels[level];
@@ -112,7 +113,7 @@ public sealed class Statistics
             if (seen.Add(r.Id)) games.Add(r);
         }
         var ordered = games.OrderBy(g => g.FinishedAt).ToList();
-        return new Statistics([.. Enumerable.Range(LevelTable.Practice, LevelTable.Duel + 1)
+        return new Statistics([.. Enumerable.Range(LevelTable.Practice, LevelTable.DailyFive + 1)
             .Select(level => new LevelStats(level, [.. ordered.Where(g => g.Level == level)]))],
             ordered.Count == 0 ? null : ordered[^1].Level);
     }

@@ -13,7 +13,8 @@ public sealed record StatsFrom(int Screen);
 /// The statistics screen: every level's figures in one text, a block a level, and the chart of
 /// one level's wins by moves, stepped through with PREV and NEXT. Offline, the games of this
 /// device; signed in, the player's games on the server (with those not delivered yet), so they
-/// follow the player to another machine.
+/// follow the player to another machine, and after the duels the codes of the day, which are
+/// played signed in only.
 public sealed class Stats : Behaviour
 {
     public const string Loading = "Loading...";
@@ -28,7 +29,7 @@ public sealed class Stats : Behaviour
     public Label statsPage = null!;
     public Label statsChartTitle = null!;
     public BarChart statsChart = null!;
-    /// Signed in, the page after the duels: the rating after each rated duel, in place of the bars.
+    /// Signed in, the page after the codes of the day: the rating after each rated duel, in place of the bars.
     public LineChart? ratingChart;
 
     public const string RatingTitle = "Rating (duels)";
@@ -44,11 +45,11 @@ public sealed class Stats : Behaviour
     /// The first line of each level's block in statsText.
     private int[] blockStarts = [];
     /// The level on show: 0 practice, 1 to 4 the levels, LevelTable.Duel the duels; signed in,
-    /// one more: the rating (RatingPage).
+    /// the codes of the day of 4 and 5 digits and one more: the rating (RatingPage).
     public int Level { get; private set; }
 
-    /// The page after the duels' when signed in.
-    public const int RatingPage = LevelTable.Duel + 1;
+    /// The last page when signed in, after the codes of the day.
+    public const int RatingPage = LevelTable.DailyFive + 1;
 
     /// Opens the statistics, to come back to the given screen.
     public static void Open(int from) => Screens.Load(ScreenIndex.Stats, new StatsFrom(from));
@@ -57,7 +58,7 @@ public sealed class Stats : Behaviour
     {
         if (GameLog.SignedInPlayer() is not { } nick)
         {
-            Show(GameLog.DeviceStatistics(Platform), OnThisDevice);
+            Show(GameLog.DeviceStatistics(Platform), OnThisDevice, signedIn: false);
             return;
         }
         statsStatus.Text = Loading;
@@ -93,7 +94,7 @@ public sealed class Stats : Behaviour
         if (rated == null) Platform.Log.Write($"rating history not loaded ({history.Status})");
         ratingBlock = RatingText(rated);
         ratingPoints = rated?.Recent.Select(d => d.Rating).ToList() ?? [];
-        Show(read, $"{nick}'s games, from the server");
+        Show(read, $"{nick}'s games, from the server", signedIn: true);
     }
 
     /// The rating page's block: the rating now and at best, how many duels made it, and the record
@@ -107,11 +108,12 @@ public sealed class Stats : Behaviour
             + $"Vs lower rated: won {history.WonLower}, lost {history.LostLower}";
     }
 
-    private void Show(Statistics stats, string source)
+    private void Show(Statistics stats, string source, bool signedIn)
     {
         figures = stats;
         statsStatus.Text = source;
-        var blocks = stats.Levels.Select(l => l.Text).ToList();
+        // Offline there is no code of the day to count.
+        var blocks = stats.Levels.Take((signedIn ? LevelTable.DailyFive : LevelTable.Duel) + 1).Select(l => l.Text).ToList();
         if (ratingBlock != null) blocks.Add(ratingBlock);
         statsText.Text = string.Join("\n\n", blocks);
         // The blocks are laid out as the label lays its text out, a blank line between two.
@@ -157,12 +159,14 @@ public sealed class Stats : Behaviour
     {
         LevelTable.Practice => "PRACTICE",
         LevelTable.Duel => "DUELS",
+        LevelTable.DailyFour or LevelTable.DailyFive => $"DAILY {LevelTable.DailyDigits(level)}",
         _ => $"LEVEL {level}",
     };
 
     /// Rows for every number of moves from 1 up to the level's move limit (9 for the practice
-    /// level, whose nine codes take at most nine moves; the 4-digit level's 16 for duels), or up
-    /// to the longest win, at most MaxRows; the player's last game, a win, highlighted.
+    /// level, whose nine codes take at most nine moves; for duels and the codes of the day, which
+    /// have none, the limit of the level of as many digits), or up to the longest win, at most
+    /// MaxRows; the player's last game, a win, highlighted.
     public static (Bar[] Bars, int Highlight) Chart(LevelStats stats)
     {
         var rows = Math.Min(MaxRows, Math.Max(RowsOf(stats.Level), stats.WinsByMoves.Count));
@@ -176,7 +180,7 @@ public sealed class Stats : Behaviour
     private static int RowsOf(int level) => level switch
     {
         LevelTable.Practice => 9,
-        LevelTable.Duel => LevelTable.Three.MoveLimit,
+        LevelTable.Duel or LevelTable.DailyFour => LevelTable.Three.MoveLimit,
         _ => (LevelTable.Of(level) ?? LevelTable.Four).MoveLimit,
     };
 }

@@ -51,8 +51,9 @@ public sealed class Livello3 : PlayScreen
     public const string RewardChecking = "CHECKING YOUR STARS...";
     public const string RewardRefused = "NO STARS FOR THIS AD";
     public const string RewardsUsedUp = "NO MORE AD STARS TODAY";
-    /// The server's rewarded ad for this duel: its stars are claimed with it once the ad is watched.
-    private string? adToken;
+    /// The server's rewarded ad for this duel, and how long it runs: its stars are claimed with the
+    /// token once the ad has been watched that long.
+    private AdTokenReply? adToken;
 
     /// The opponent's name and move count, over the history.
     public Label? opponentText;
@@ -242,7 +243,7 @@ public sealed class Livello3 : PlayScreen
     public void clickReward()
     {
         if (rewardedAd?.IsLoaded() != true || adToken == null) return;
-        rewardedAd.Show();
+        rewardedAd.Show(TimeSpan.FromSeconds(adToken.Seconds));
         // Shown once per duel and never loaded again: later presses could do nothing.
         if (rewardedAd.Shown && rewardButton != null) rewardButton.Interactable = false;
     }
@@ -280,8 +281,8 @@ public sealed class Livello3 : PlayScreen
     {
         ServerRequest reply = null!;
         foreach (var step in new ServerTrouble(null).Send(() => Platform.Server.Annuncio(nick.Text), r => reply = r)) yield return step;
-        if (!reply.Failed) adToken = reply.Body;
-        else
+        if (!reply.Failed) adToken = AdTokenReply.Parse(reply.Body);
+        if (adToken == null)
         {
             Platform.Log.Write($"no rewarded ad from the server ({reply.Status})");
             if (rewardButton != null) rewardButton.Caption.Text = reply.Status == 409 ? RewardsUsedUp : NoAd;
@@ -294,7 +295,7 @@ public sealed class Livello3 : PlayScreen
     private IEnumerable alzaPuntiRewarded()
     {
         ServerRequest reply = null!;
-        foreach (var step in trouble.Send(() => Platform.Server.Premio(nick.Text, adToken ?? ""), r => reply = r)) yield return step;
+        foreach (var step in trouble.Send(() => Platform.Server.Premio(nick.Text, adToken?.Token ?? ""), r => reply = r)) yield return step;
         var total = 0;
         var credited = !reply.Failed && Reply.TryInt(reply.Body, out total);
         if (credited) stars.Take(total, Platform);

@@ -16,8 +16,9 @@ public static class StatsApi
             F(Fields.Outcome, Word(game.Outcome)), F(Fields.Seconds, game.DurationSeconds),
             F(Fields.Finished, game.FinishedAt.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture))], GamesLane);
 
+    /// The player's games, the codes of the day's too.
     public static ServerRequest Statistiche(this IGameServer s, string nick) =>
-        s.Post(Paths.Statistiche, [F(Fields.Nickname, nick)]);
+        s.Post(Paths.Statistiche, [F(Fields.Nickname, nick), F(Fields.Giornaliere, 1)]);
 
     /// The server's answer to a game upload: the game is kept there (a game sent again answers so too).
     public static bool Accepted(ServerRequest upload) => !upload.Failed && Reply.Is(upload.Body, Words.OK);

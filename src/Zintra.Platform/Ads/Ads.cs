@@ -99,9 +99,6 @@ public sealed class BannerView : Ad
 
 public sealed class RewardedAd : Ad
 {
-    /// How long a rewarded ad must be watched before it pays.
-    public const double WatchSeconds = 5;
-
     internal RewardedAd(LocalAdsPlatform p, string unit) : base(p, AdKind.Rewarded, unit) { }
 
     public event EventHandler? OnAdLoaded;
@@ -111,7 +108,9 @@ public sealed class RewardedAd : Ad
     public event EventHandler<Reward>? OnUserEarnedReward;
     public event EventHandler? OnAdClosed;
 
-    public void Show()
+    /// Shows the ad, which pays once watched for <paramref name="length"/>: the length of the ad
+    /// whoever pays for it gave.
+    public void Show(TimeSpan length)
     {
         if (!IsLoaded())
         {
@@ -120,7 +119,7 @@ public sealed class RewardedAd : Ad
         }
         Shown = true;
         OnAdOpening?.Invoke(this, EventArgs.Empty);
-        Platform.ShowFullScreen(this, "rewardedAdView", WatchSeconds,
+        Platform.ShowFullScreen(this, "rewardedAdView", Math.Max(0, length.TotalSeconds),
             closed: () => OnAdClosed?.Invoke(this, EventArgs.Empty),
             earned: () => OnUserEarnedReward?.Invoke(this, new Reward("stars", 5)));
     }

@@ -188,7 +188,8 @@ public sealed class LocalAdsPlatform : IAdsPlatform, IFrameService
         public void Tick(long now)
         {
             if (rewardAt is not long at || paid) return;
-            var done = Math.Clamp((now - shownAt) / (double)(at - shownAt), 0, 1);
+            // An ad of no length (the server may set 0) is watched as soon as it shows.
+            var done = at == shownAt ? 1 : Math.Clamp((now - shownAt) / (double)(at - shownAt), 0, 1);
             progress!.Rect = new Rect(0, 0, MathF.Round((float)(BarWidth * done)), 12);
             if (now >= at)
             {

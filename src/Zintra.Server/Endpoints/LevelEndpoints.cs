@@ -73,7 +73,7 @@ internal sealed record AdClaim(string Player, string Token) : IFormFields<AdClai
     {
         var player = form.Nickname(Fields.Nickname);
         var token = form.Text(Fields.Annuncio);
-        return token.Length == 32 && token.All(char.IsAsciiHexDigitLower)
+        return AdTokenReply.IsToken(token)
             ? new(player, token)
             : throw RequestRefusedException.BadRequest($"field {Fields.Annuncio} is not a rewarded ad");
     }

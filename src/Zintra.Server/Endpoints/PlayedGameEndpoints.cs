@@ -31,13 +31,35 @@ internal static class PlayedGameEndpoints
             return Replies.Ok();
         });
 
-        own.MapPost(Paths.Statistiche, async (PlayerName player, IPlayedGames games, CancellationToken ct) =>
-            Replies.Text(GamesText(await games.RecentGamesAsync(player.Player, GamesPerLevel, ct))));
+        // The codes of the day only when asked for: an older game refuses a whole list with a level it does not know.
+        own.MapPost(Paths.Statistiche, async (StatsAsked asked, IPlayedGames games, TimeProvider time, CancellationToken ct) =>
+        {
+            var played = await games.RecentGamesAsync(asked.Player, GamesPerLevel, ct);
+            if (!asked.Daily)
+                return Replies.Text(GamesText(played));
+            var today = DailyReplies.DayText(DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime));
+            var daily = await games.RecentDailyGamesAsync(asked.Player, GamesPerLevel, today, ct);
+            // Stable: of two games that ended at the same millisecond, the level's comes first.
+            return Replies.Text(GamesText([.. played.Concat(daily.Select(DailyRecord)).OrderBy(g => g.FinishedAt)]));
+        });
     }
 
     /// <summary>The games, oldest first, as <see cref="GameLine"/>s.</summary>
     public static string GamesText(IReadOnlyList<PlayedGame> games) =>
         GameLine.Write(games.Select(g => new GameLine(g.GameId, g.Level, g.Moves, g.Outcome, g.Seconds, g.FinishedAt)));
+
+    /// <summary>
+    /// A code of the day's game as a record: won when its cracking move was scored, else missed (lost) as its day
+    /// ended. Its time runs from the first move to the last.
+    /// </summary>
+    public static PlayedGame DailyRecord(PlayedDailyGame game)
+    {
+        var day = DateOnly.ParseExact(game.Day, DailyReplies.DayFormat, CultureInfo.InvariantCulture);
+        var dayEnd = new DateTimeOffset(day.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
+        return new PlayedGame($"daily-{game.Day}-{game.Length}", LevelTable.Daily(game.Length), game.Moves,
+            game.Cracked ? Outcomes.Won : Outcomes.Lost, (int)Math.Min(int.MaxValue, (game.LastAt - game.StartedAt) / 1000),
+            game.Cracked ? game.LastAt : dayEnd);
+    }
 }
 
 /// <summary>nickname, game (its id), level, moves, outcome, seconds and finished: one finished game.</summary>
@@ -60,6 +82,23 @@ internal sealed record GameUpload(string Player, PlayedGame Game) : IFormFields<
         if (seconds < 0)
             throw RequestRefusedException.BadRequest("a game cannot take less than no time");
         return new(player, new PlayedGame(id, level, moves, outcome, seconds, finished));
+    }
+}
+
+/// <summary>nickname and, optionally, giornaliere: 1 for the codes of the day's games too, 0 (or absent) for the levels' and duels' alone.</summary>
+internal sealed record StatsAsked(string Player, bool Daily) : IFormFields<StatsAsked>, IActsForPlayer
+{
+    public static StatsAsked Read(RequestForm form)
+    {
+        var player = form.Nickname(Fields.Nickname);
+        if (form.OptionalText(Fields.Giornaliere) is not { } daily)
+            return new(player, false);
+        return daily switch
+        {
+            "0" => new(player, false),
+            "1" => new(player, true),
+            _ => throw RequestRefusedException.BadRequest($"field {Fields.Giornaliere} is not 0 or 1"),
+        };
     }
 }
 

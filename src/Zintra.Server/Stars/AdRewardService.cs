@@ -21,7 +21,7 @@ internal sealed class AdRewardService(IStarStore store, LeaderboardCache board, 
 
     private static long DayStart(DateTimeOffset now) => new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
 
-    /// <summary>A new ad's token for the player; refused once the day's rewards are all paid.</summary>
+    /// <summary>A new ad's token for the player, with the ad's length; refused once the day's rewards are all paid.</summary>
     public async Task<string> HandOutAsync(string player, CancellationToken ct)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -34,7 +34,7 @@ internal sealed class AdRewardService(IStarStore store, LeaderboardCache board, 
             if (await stars.AdRewardsHandedSinceAsync(today) >= HandOutsPerDay)
                 throw RequestRefusedException.Conflict("too many rewarded ads today");
             await stars.InsertAdRewardAsync(new AdReward(token, player, now.ToUnixTimeMilliseconds(), null));
-            return token;
+            return new AdTokenReply(token, settings.RewardedAdLength.TotalSeconds).Write();
         }, ct) ?? throw RequestRefusedException.NotFound("no such player");
     }
 

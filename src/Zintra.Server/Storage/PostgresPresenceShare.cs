@@ -7,9 +7,12 @@ namespace Zintra.Server.Storage;
 /// transactions that do not wait for a flush. An instance writes a row when a player arrives on it or leaves it, in
 /// one batch every quarter of a second, never for a poll that follows another (a move is the match's, in its room
 /// transaction). Each instance renews its own row in <c>instances</c> every second, so the rows of one that died stop
-/// counting within 3 s. Reads and writes take the store's paths, bounded by the storage time-out like any other.
+/// counting within 3 s. An instance that stops keeps its row for a listing grace more: its players' polls were
+/// answered as it stopped and come back through the others at once, and until those say so they still wait where they
+/// were (a friend's join in between must not take a waiting creator's room). Reads and writes take the store's paths,
+/// bounded by the storage time-out like any other.
 /// </summary>
-internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvider time, FaultLog faults)
+internal sealed class PostgresPresenceShare(PostgresGameStore store, ServerSettings settings, TimeProvider time, FaultLog faults)
     : BackgroundService, IPresenceShare
 {
     // A row of an instance that died counts as seen when that instance was last alive.
@@ -94,9 +97,10 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, TimeProvide
         }
         try
         {
-            // Leaving: this instance's players are no longer here.
-            await store.WritePresenceAsync(scope => scope.ExecuteAsync("DELETE FROM instances WHERE id = @Instance", new { Instance }),
-                CancellationToken.None);
+            // Leaving: this instance's players count as here only while their clients move to another instance.
+            var until = Now + (long)settings.ListingTimeout.TotalMilliseconds;
+            await store.WritePresenceAsync(scope => scope.ExecuteAsync("UPDATE instances SET alive_until = @until WHERE id = @Instance",
+                new { Instance, until }), CancellationToken.None);
         }
         catch (Exception e) when (StorageMonitor.IsStorageFault(e) || e is ObjectDisposedException or InvalidOperationException)
         {

@@ -80,6 +80,10 @@ public sealed class RealServer : IAsyncDisposable
         return command.ExecuteScalar() as string ?? throw new InvalidOperationException($"no open level {level} of {nick}");
     }
 
+    /// A code of the day, as the server derives it: what a test plays with.
+    public string DailyCode(DateOnly day, int length) =>
+        server!.Services.GetRequiredService<Zintra.Server.Daily.DailyCodes>().For(day, length);
+
     public async Task StopAsync()
     {
         if (server != null) await server.DisposeAsync();

@@ -73,7 +73,8 @@ public static class ScreenTour
         new(ScreenIndex.Practice, "analysisPanel", h => { h.Guess(h.Controller<Livello0>().codiceSegreto); h.Click("clickAnalysis"); }),
         new(ScreenIndex.Practice, "hintText", h => h.Click("clickHint"), Offline: true),
         new(ScreenIndex.Stats, "statsChart offline", h => h.Click("clickNext"), Offline: true),
-        new(ScreenIndex.Stats, "ratingChart", h => { h.Step(2); h.Click("clickNext"); }, Script: s => s.Reply("/Statistiche.php", DuelGames)),
+        new(ScreenIndex.Stats, "ratingChart", h => { h.Step(2); PastTheCodesOfTheDay(h); }, Script: s => s.Reply("/Statistiche.php", DuelGames)),
+        new(ScreenIndex.Stats, "statsChart daily", h => h.Step(2), Script: s => s.Reply("/Statistiche.php", DailyGames)),
         new(ScreenIndex.Multiplayer, "leaderboardText rating", h => h.Click("clickRatingBoard")),
         new(ScreenIndex.Multiplayer, "attesaAvversarioPanel random", h => h.Click("Load4")),
         new(ScreenIndex.Multiplayer, "trovatoAvversarioPanel", h => { h.Click("Load4"); h.Wait(2.1); h.StepUntil(() => h.Shown("trovatoAvversarioPanel"), what: "the opponent"); },
@@ -125,6 +126,17 @@ public static class ScreenTour
     /// One won duel on the server: the statistics open on the duels, the rating page after them.
     public const string DuelGames = "0f8fad5b-d9cb-469f-a165-70867728950e 5 7 won 95 1798027200000\n";
 
+    /// Codes of the day on the server: the 4-digit one cracked in 3 and in 5 moves, then missed; the
+    /// 5-digit one cracked in 6, the last game: the statistics open on its page.
+    public const string DailyGames = "daily-2031-01-01-4 6 3 won 40 1925024400000\n" + "daily-2031-01-02-4 6 5 won 95 1925110800000\n"
+        + "daily-2031-01-03-4 6 2 lost 12 1925251200000\n" + "daily-2031-01-04-5 7 6 won 210 1925283600000\n";
+
+    /// From the duels' page of the statistics, on past the two pages of the codes of the day to the rating's.
+    public static void PastTheCodesOfTheDay(HeadlessHost h)
+    {
+        for (var i = 0; i < 3; i++) h.Click("clickNext");
+    }
+
     /// The tour's replies; a stop's own script goes first, so its replies come before these.
     public static ScriptedServer Server(Action<ScriptedServer>? first = null)
     {
@@ -133,7 +145,7 @@ public static class ScreenTour
         return server.Reply("/Punti.php", "128").Reply("/Ranking.php", "#40 of 100").Reply("/Leaderboard.php", Leaderboard())
         .Hold("/Check.php").Hold("/Duello.php").Hold("/Rivincita.php").Reply("/checkUsername.php", "OK").Reply("/signin.php", "Success")
         .Reply("/activeRooms.php", "").Reply("/Partita.php", "OK").Hold("/CheckAvversario.php")
-        .Reply("/Stelle.php", "42").Reply("/Stanza.php", "none").PlaysDuel(Code)
+        .Reply("/Stelle.php", "42").Reply("/Annuncio.php", "9f86d081884c7d659a2feaa0c55ad015 5").Reply("/Stanza.php", "none").PlaysDuel(Code)
         .Reply("/Rating.php", "1662?").Reply("/RatingBoard.php", RatingBoard()).Reply("/RatingHistory.php", RatingHistory)
         .PlaysLevels(128);
     }
