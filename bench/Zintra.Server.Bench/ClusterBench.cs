@@ -92,7 +92,34 @@ internal static class ClusterBench
         DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact,
     };
 
+    /// <summary>Every reply other than 200 of the run, by path and status (0: no reply).</summary>
+    private static readonly ConcurrentDictionary<string, int> Failed = new();
+
+    private static string FailedText() => Failed.IsEmpty ? "0"
+        : $"{Failed.Values.Sum()} ({string.Join(", ", Failed.OrderBy(f => f.Key).Select(f => $"{f.Key}: {f.Value}"))})";
+
     private static async Task<(int Status, string Body)> PostAsync(HttpClient http, SeededPlayer player, string path, string body, CancellationToken ct = default)
+    {
+        var answer = await SendAsync(http, player, path, body, ct);
+        if (answer.Status != 200 && !ct.IsCancellationRequested)
+            Failed.AddOrUpdate($"{path} {answer.Status}", 1, (_, n) => n + 1);
+        return answer;
+    }
+
+    /// <summary>As the game sends: again after an outage (no reply, 5xx), after its pause of 0.25 s doubling to 4 s.</summary>
+    private static async Task<(int Status, string Body)> PostRetryingAsync(HttpClient http, SeededPlayer player, string path, string body,
+        CancellationToken ct = default)
+    {
+        for (var pause = 0.25; ; pause = Math.Min(pause * 2, 4))
+        {
+            var answer = await PostAsync(http, player, path, body, ct);
+            if ((answer.Status is not 0 and < 500) || ct.IsCancellationRequested)
+                return answer;
+            await Task.Delay(TimeSpan.FromSeconds(pause), CancellationToken.None);
+        }
+    }
+
+    private static async Task<(int Status, string Body)> SendAsync(HttpClient http, SeededPlayer player, string path, string body, CancellationToken ct)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
         {
@@ -144,22 +171,13 @@ internal static class ClusterBench
         var rooms = waiters.Select((_, i) => $"9{i:D19}").ToArray();
         using var http = Client(cluster, hold);
         using var joinHttp = Client(cluster, hold);
+        Failed.Clear();
         var errors = 0;
         var registering = Stopwatch.StartNew();
         await ForEachAsync(waiters, 256, async (p, i) =>
         {
-            for (var attempt = 0; ; attempt++)
-            {
-                var (status, _) = await PostAsync(http, p, Paths.Partita, $"room={rooms[i]}&utente={p.Nickname}&punteggio=0&level=4");
-                if (status == 200)
-                    return;
-                if (attempt >= 5)
-                {
-                    Interlocked.Increment(ref errors);
-                    return;
-                }
-                await Task.Delay(500);
-            }
+            if ((await PostRetryingAsync(http, p, Paths.Partita, $"room={rooms[i]}&utente={p.Nickname}&punteggio=0&level=4")).Status != 200)
+                Interlocked.Increment(ref errors);
         });
         Console.Error.WriteLine($"{waiting} rooms registered through the balancer in {registering.Elapsed.TotalSeconds:F0} s");
 
@@ -182,14 +200,13 @@ internal static class ClusterBench
                     polls[i]++;
                     lastAt[i] = Stopwatch.GetTimestamp();
                 }
-                var (status, reply) = await PostAsync(http, p, Paths.CheckAvversario, body, stop.Token);
+                var (status, reply) = await PostRetryingAsync(http, p, Paths.CheckAvversario, body, stop.Token);
                 if (stop.IsCancellationRequested)
                     return;
                 if (status != 200)
                 {
                     Interlocked.Increment(ref errors);
-                    await Task.Delay(250);
-                    continue;
+                    return;
                 }
                 if (reply != Words.None)
                 {
@@ -212,7 +229,7 @@ internal static class ClusterBench
             if (wait > TimeSpan.Zero)
                 await Task.Delay(wait);
             sentAt[j] = Stopwatch.GetTimestamp();
-            var (status, _) = await PostAsync(joinHttp, p, Paths.Partita, $"room={rooms[j]}&utente={p.Nickname}&punteggio=0&level=4");
+            var (status, _) = await PostRetryingAsync(joinHttp, p, Paths.Partita, $"room={rooms[j]}&utente={p.Nickname}&punteggio=0&level=4");
             ackedAt[j] = Stopwatch.GetTimestamp();
             if (status != 200)
                 Interlocked.Increment(ref errors);
@@ -249,7 +266,7 @@ internal static class ClusterBench
                 ("database: rows written a second / WAL a second", $"{rows:F0} / {wal / 1024:F0} KiB"),
                 ("database: connections at most (all instances)", $"{meter.PeakConnections}"),
                 ("instances' CPU / the clients' CPU (cores)", $"{serverCores:F2} / {clientCores:F2}"),
-                ("failed requests", $"{errors}"),
+                ("replies other than 200, each sent again after the game's pause / players left without their answer", $"{FailedText()} / {errors}"),
             ]);
     }
 
@@ -261,12 +278,13 @@ internal static class ClusterBench
         var players = await Seeding.SeedPostgresAsync(cluster.ConnectionString, 2 * duels, "d");
         using var http = Client(cluster, hold);
         var random = new Random(seed);
+        Failed.Clear();
         var errors = 0;
         var rooms = Enumerable.Range(0, duels).Select(d => $"8{d:D19}").ToArray();
         await ForEachAsync(Enumerable.Range(0, duels), 256, async (d, _) =>
         {
             foreach (var p in new[] { players[2 * d], players[2 * d + 1] })
-                if ((await PostAsync(http, p, Paths.Partita, $"room={rooms[d]}&utente={p.Nickname}&punteggio=0&level=4")).Status != 200)
+                if ((await PostRetryingAsync(http, p, Paths.Partita, $"room={rooms[d]}&utente={p.Nickname}&punteggio=0&level=4")).Status != 200)
                     Interlocked.Increment(ref errors);
         });
         Console.Error.WriteLine($"{duels} duels met through the balancer");
@@ -309,14 +327,13 @@ internal static class ClusterBench
                     {
                         Interlocked.Increment(ref requests);
                         var body = $"room={rooms[duel]}&utente={me.Nickname}" + (seen is null ? "" : "&visto=" + Uri.EscapeDataString(seen));
-                        var (status, reply) = await PostAsync(http, me, Paths.Duello, body, stop.Token);
+                        var (status, reply) = await PostRetryingAsync(http, me, Paths.Duello, body, stop.Token);
                         if (stop.IsCancellationRequested)
                             return;
                         if (status != 200)
                         {
                             Interlocked.Increment(ref errors);
-                            await Task.Delay(250);
-                            continue;
+                            return;
                         }
                         if (reply.StartsWith(DuelStates.Left, StringComparison.Ordinal))
                             Interlocked.Increment(ref leftSeen);
@@ -348,7 +365,7 @@ internal static class ClusterBench
                                     guess = Zintra.Server.Rooms.SecretCode.Draw();
                                 while (guess == codes[rooms[duel]]);
                                 Interlocked.Increment(ref requests);
-                                var (status, _) = await PostAsync(http, me, Paths.TentativoDuello,
+                                var (status, _) = await PostRetryingAsync(http, me, Paths.TentativoDuello,
                                     $"room={rooms[duel]}&utente={me.Nickname}&mossa={moveCount[seat] + 1}&tentativo={guess}", stop.Token);
                                 if (status == 200)
                                     moveCount[seat]++;
@@ -381,7 +398,7 @@ internal static class ClusterBench
             Volatile.Write(ref finished[d], true);
             await guessGate[seat].WaitAsync();
             sentAt[d] = Stopwatch.GetTimestamp();
-            var (_, result) = await PostAsync(http, winner, Paths.TentativoDuello,
+            var (_, result) = await PostRetryingAsync(http, winner, Paths.TentativoDuello,
                 $"room={rooms[d]}&utente={winner.Nickname}&mossa={moveCount[seat] + 1}&tentativo={codes[rooms[d]]}");
             ackedAt[d] = Stopwatch.GetTimestamp();
             if (!result.EndsWith(" " + DuelStates.Won, StringComparison.Ordinal))
@@ -415,7 +432,8 @@ internal static class ClusterBench
                 ("database: rows written a second / WAL a second", $"{rows:F0} / {wal / 1024:F0} KiB"),
                 ("database: connections at most (all instances)", $"{meter.PeakConnections}"),
                 ("instances' CPU / the clients' CPU (cores)", $"{serverCores:F2} / {clientCores:F2}"),
-                ("players told \"left\" / failed requests", $"{leftSeen} / {errors}"),
+                ("players told \"left\"", $"{leftSeen}"),
+                ("replies other than 200, each sent again after the game's pause / wrong or missing answers", $"{FailedText()} / {errors}"),
             ]);
     }
 

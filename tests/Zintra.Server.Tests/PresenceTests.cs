@@ -472,6 +472,29 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
     }
 
     [SkippableFact]
+    public async Task AnOpponentGoneQuietOnOneInstanceIsToldAtOnceToAPollHeldOnAnother()
+    {
+        storage.Require();
+        var settings = new Dictionary<string, string?>
+        {
+            ["LongPoll:HoldSeconds"] = "20", ["Rooms:ListingTimeoutSeconds"] = "1", ["Rooms:GoneAfterSeconds"] = "2",
+        };
+        var (first, second) = (await storage.StartKestrelAsync(settings), await storage.StartKestrelAsync(settings));
+        await Task.Delay(2500);
+        using var a = (await storage.NewPlayerAsync()).On(first);
+        using var b = (await storage.NewPlayerAsync()).On(second);
+        var room = Names.Room();
+        Assert.Equal("OK", (await a.RegisterAsync(room, 4)).Body);
+        Assert.Equal("OK", (await b.RegisterAsync(room, 4)).Body);
+        // a's last poll ends on the first instance, and a says nothing more.
+        Assert.Equal(new Reply(200, $"playing {b.Nickname} 0"), await a.DuelPollAsync(room));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(new Reply(200, $"left {a.Nickname} 0"), await b.DuelPollAsync(room, $"playing {a.Nickname} 0").WaitAsync(Soon));
+        Assert.InRange(watch.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
+    }
+
+    [SkippableFact]
     public async Task AMoveOnOneInstanceWakesTheDuelPollOnAnother()
     {
         storage.Require();

@@ -250,7 +250,7 @@ internal sealed class Presence : IDisposable
                 share.Publish(alarm.Room, alarm.Player, here: false, lastSeen);
             signals.Notify(alarm.Room);
             if (alarm.Announce)
-                _ = share.AnnounceAsync(alarm.Room);
+                _ = share.AnnounceAsync(alarm.Room, alarm.Player);
         }
     }
 
@@ -296,8 +296,12 @@ internal interface IPresenceShare
 {
     void Publish(string room, string player, bool here, long lastSeen);
 
-    /// <summary>Wakes the room's polls on the other instances, soon (with the next batch of what this instance publishes).</summary>
-    Task AnnounceAsync(string room);
+    /// <summary>
+    /// Wakes the room's polls on the other instances, soon (with the next batch of what this instance publishes): the
+    /// player went quiet here. Not when the player is here on another instance, where its polls went (behind a round
+    /// robin, most of them): what the room's polls answer did not change.
+    /// </summary>
+    Task AnnounceAsync(string room, string? player);
 
     Task<IReadOnlyDictionary<(string Room, string Player), SharedPresence>> ReadAsync(IReadOnlyList<string> rooms, long now, CancellationToken ct);
 }
@@ -311,7 +315,7 @@ internal sealed class NoPresenceShare : IPresenceShare
     {
     }
 
-    public Task AnnounceAsync(string room) => Task.CompletedTask;
+    public Task AnnounceAsync(string room, string? player) => Task.CompletedTask;
 
     public Task<IReadOnlyDictionary<(string Room, string Player), SharedPresence>> ReadAsync(IReadOnlyList<string> rooms, long now, CancellationToken ct) =>
         Task.FromResult(Nothing);

@@ -28,7 +28,7 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, ServerSetti
     private const long ForgetAfterMs = 60 * 60_000;
 
     private readonly Dictionary<(string Room, string Player), (bool Here, long LastSeen)> pending = [];
-    private readonly HashSet<string> toAnnounce = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Room, string Player)> toAnnounce = [];
     private readonly Lock gate = new();
 
     public string Instance { get; } = Guid.NewGuid().ToString("N");
@@ -43,10 +43,10 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, ServerSetti
 
     // With the next batch, after it: what this instance knows must be in the table before the others read it. Many
     // players going at once (a proxy restarted, say) make one statement, not one transaction each.
-    public Task AnnounceAsync(string room)
+    public Task AnnounceAsync(string room, string? player)
     {
         lock (gate)
-            toAnnounce.Add(room);
+            toAnnounce.Add((room, player ?? ""));
         return Task.CompletedTask;
     }
 
@@ -150,23 +150,31 @@ internal sealed class PostgresPresenceShare(PostgresGameStore store, ServerSetti
 
     private async Task AnnounceDueAsync(CancellationToken ct)
     {
-        string[] rooms;
+        (string Room, string Player)[] due;
         lock (gate)
         {
             if (toAnnounce.Count == 0)
                 return;
-            rooms = [.. toAnnounce];
+            due = [.. toAnnounce];
             toAnnounce.Clear();
         }
         try
         {
+            // Each room once, unless every player gone from it here is here on another live instance.
             await store.WritePresenceAsync(scope => scope.ExecuteAsync(
-                "SELECT pg_notify(@Channel, r) FROM unnest(@rooms) AS t(r)", new { PostgresGameStore.Channel, rooms }), ct);
+                "SELECT pg_notify(@Channel, g.r) FROM (SELECT DISTINCT t.r FROM unnest(@rooms, @players) AS t(r, p) WHERE NOT EXISTS " +
+                "(SELECT 1 FROM presence x JOIN instances i ON i.id = x.instance WHERE x.room = t.r AND x.player = t.p " +
+                "AND x.here = 1 AND x.instance <> @Instance AND i.alive_until >= @now)) g",
+                new
+                {
+                    PostgresGameStore.Channel, Instance, now = Now,
+                    rooms = due.Select(d => d.Room).ToArray(), players = due.Select(d => d.Player).ToArray(),
+                }), ct);
         }
         catch
         {
             lock (gate)
-                toAnnounce.UnionWith(rooms);
+                toAnnounce.UnionWith(due);
             throw;
         }
     }
