@@ -30,6 +30,8 @@ public static class Program
         var settings = DesktopSettings.Load(options.SettingArgs);
         if (options.NoInputHooks) GlfwAccess.TurnOff($"turned off by {DesktopOptions.NoInputHooksOption}");
         var screenshots = options.Screenshots != null;
+        // Screenshots draw into a picture of their own size.
+        if (options.PixelRatio is { } ratio && !screenshots) PixelRatio.Force(ratio);
         // Screenshots show a first run, whatever this user's stored preferences hold.
         using var scratch = screenshots && string.IsNullOrWhiteSpace(settings.Get("Data:Folder"))
             ? ScratchFolder.Create("zintra-shots-") : null;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
@@ -45,15 +46,16 @@ public static class GameServerHost
             customize?.Invoke(builder);
         }, AppContext.BaseDirectory);
 
-    private static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize, string contentRoot)
+    private static WebApplication Build(string[] args, Action<WebApplicationBuilder>? customize, string contentRoot, bool inGame = false)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        var options = new WebApplicationOptions
         {
             Args = args,
             // Not the current directory, nor the hosting executable's name: the same wherever it is hosted.
             ApplicationName = typeof(GameServerHost).Assembly.GetName().Name,
             ContentRootPath = contentRoot,
-        });
+        };
+        var builder = inGame ? InGameBuilder(options) : WebApplication.CreateBuilder(options);
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = ServerSettings.Defaults });
         customize?.Invoke(builder);
 
@@ -69,12 +71,31 @@ public static class GameServerHost
         });
 
         AddServices(builder.Services, settings);
+        if (!inGame)
+            UtcJsonLogTimes(builder.Services);
         builder.Services.AddDaily(builder.Configuration, settings);
         var app = builder.Build();
         app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServerVersion.Product)
             .LogInformation("{Product} {Version} starting", ServerVersion.Product, ServerVersion.Text);
         UsePipeline(app, settings);
         return app;
+    }
+
+    /// <summary>
+    /// What a server inside the desktop game's own process needs, and no more, since each of the rest costs the game
+    /// memory: Kestrel without HTTPS or QUIC (the game's server listens on plain loopback), the settings of
+    /// appsettings.json and the environment read once (no file watcher), and no console, debug or event-source
+    /// logger (the game keeps its own log). The endpoints, services and pipeline are those of every server.
+    /// </summary>
+    private static WebApplicationBuilder InGameBuilder(WebApplicationOptions options)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(options);
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Configuration.AddJsonFile(Path.Combine(options.ContentRootPath!, "appsettings.json"), optional: true, reloadOnChange: false);
+        builder.Configuration.AddEnvironmentVariables();
+        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
+        return builder;
     }
 
     /// <summary>Builds and starts a server with these settings; dispose the result to stop it.</summary>
@@ -91,18 +112,28 @@ public static class GameServerHost
     /// so the server still starts, on the settings it is given.</summary>
     public static async Task<GameServer> StartAsync(IReadOnlyDictionary<string, string?> settings,
         Action<WebApplicationBuilder>? customize, string contentRoot, CancellationToken cancellationToken = default) =>
-        new(await StartEmbeddedAsync(settings, customize, contentRoot, cancellationToken));
+        new(await StartEmbeddedAsync(settings, customize, contentRoot, cancellationToken: cancellationToken));
+
+    /// <summary>
+    /// The server the desktop game hosts in its own process: as <see cref="StartAsync(IReadOnlyDictionary{string, string?},
+    /// Action{WebApplicationBuilder}, string, CancellationToken)"/> (appsettings.json looked for in <paramref name="contentRoot"/>,
+    /// beside the executable when null), with the same endpoints, rules and storage, on a smaller host: plain HTTP only, the
+    /// settings read once, no logger of its own.
+    /// </summary>
+    public static async Task<GameServer> StartInGameAsync(IReadOnlyDictionary<string, string?> settings,
+        Action<WebApplicationBuilder>? customize = null, string? contentRoot = null, CancellationToken cancellationToken = default) =>
+        new(await StartEmbeddedAsync(settings, customize, contentRoot, inGame: true, cancellationToken: cancellationToken));
 
     /// <summary>Started as by <see cref="StartAsync(IReadOnlyDictionary{string, string?}, CancellationToken)"/>, as the application itself: for tests that serve it in process, where there is no address to report.</summary>
     internal static async Task<WebApplication> StartEmbeddedAsync(IReadOnlyDictionary<string, string?> settings,
-        Action<WebApplicationBuilder>? customize, string? contentRoot = null, CancellationToken cancellationToken = default)
+        Action<WebApplicationBuilder>? customize, string? contentRoot = null, bool inGame = false, CancellationToken cancellationToken = default)
     {
         var app = Build([], builder =>
         {
             builder.Configuration.AddInMemoryCollection(settings);
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             customize?.Invoke(builder);
-        }, contentRoot ?? AppContext.BaseDirectory);
+        }, contentRoot ?? AppContext.BaseDirectory, inGame);
         try
         {
             await app.StartAsync(cancellationToken);
@@ -127,15 +158,6 @@ public static class GameServerHost
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<FaultLog>();
         services.AddSingleton<RefusalLog>();
-        // A JSON log line carries its time, in UTC, unless the settings give a format of their own.
-        services.PostConfigure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(json =>
-        {
-            if (json.TimestampFormat is null)
-            {
-                json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
-                json.UseUtcTimestamp = true;
-            }
-        });
         services.AddSingleton(sp => new StorageMonitor(settings.StorageTimeout, sp.GetRequiredService<ServerMetrics>(),
             sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<RoomSignals>();
@@ -143,33 +165,16 @@ public static class GameServerHost
         services.AddSingleton<Presence>();
         services.AddSingleton<RoomReadCache>();
         if (settings.Provider == StorageProvider.Postgres)
-        {
-            services.AddSingleton(sp => new PostgresGameStore(
-                NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(settings.ConnectionString, settings.StorageTimeout)),
-                sp.GetRequiredService<RoomSignals>(), sp.GetRequiredService<StorageMonitor>()));
-            services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
-            services.AddSingleton<PostgresPresenceShare>();
-            services.AddSingleton<IPresenceShare>(sp => sp.GetRequiredService<PostgresPresenceShare>());
-        }
+            AddPostgres(services, settings);
         else
-        {
-            var connection = string.IsNullOrWhiteSpace(settings.ConnectionString)
-                ? SqliteGameStore.ConnectionStringFor(settings.SqliteFile)
-                : settings.ConnectionString;
-            services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>(),
-                sp.GetRequiredService<StorageMonitor>()));
-            services.AddSingleton<IPresenceShare, NoPresenceShare>();
-        }
+            AddSqlite(services, settings);
         services.AddSingleton(sp => (IPlayedGames)sp.GetRequiredService<IGameStore>());
         services.AddSingleton(sp => (IStarStore)sp.GetRequiredService<IGameStore>());
         services.AddSingleton(sp => (IRatings)sp.GetRequiredService<IGameStore>());
         // First hosted service: the schema is in place before anything else starts, Kestrel included.
         services.AddStartupStep<StorageInitializer>();
         if (settings.Provider == StorageProvider.Postgres)
-        {
-            services.AddHostedService<PostgresRoomListener>();
-            services.AddHostedService(sp => sp.GetRequiredService<PostgresPresenceShare>());
-        }
+            AddPostgresListeners(services);
         services.AddHostedService<Sweeper>();
 
         services.AddSingleton<DeviceCookies>();
@@ -201,30 +206,77 @@ public static class GameServerHost
         });
 
         if (settings.KnownProxies.Count > 0)
-        {
-            services.Configure<ForwardedHeadersOptions>(options =>
-            {
-                options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
-                options.KnownIPNetworks.Clear();
-                options.KnownProxies.Clear();
-                foreach (var proxy in settings.KnownProxies)
-                    options.KnownProxies.Add(proxy);
-            });
-        }
+            AddKnownProxies(services, settings);
 
         services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [HealthEndpoints.ReadyTag]);
 
         if (settings.MetricsEnabled)
-        {
-            services.AddOpenTelemetry()
-                .ConfigureResource(resource => resource.AddService("zintra-server", serviceVersion: ServerVersion.Text))
-                .WithMetrics(metrics => metrics
-                .AddAspNetCoreInstrumentation()
-                .AddRuntimeInstrumentation()
-                .AddMeter(ServerMetrics.MeterName)
-                .AddPrometheusExporter());
-        }
+            AddMetricsExporter(services);
     }
+
+    // A JSON log line carries its time, in UTC, unless the settings give a format of their own.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UtcJsonLogTimes(IServiceCollection services) =>
+        services.PostConfigure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(json =>
+        {
+            if (json.TimestampFormat is null)
+            {
+                json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                json.UseUtcTimestamp = true;
+            }
+        });
+
+    // What only some settings need lives in methods of its own: a method's code loads the assemblies of every type
+    // it names, taken branch or not, and a game's own server has no use for PostgreSQL, proxies or metrics.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddPostgres(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(sp => new PostgresGameStore(
+            NpgsqlDataSource.Create(PostgresGameStore.ConnectionSettings(settings.ConnectionString, settings.StorageTimeout)),
+            sp.GetRequiredService<RoomSignals>(), sp.GetRequiredService<StorageMonitor>()));
+        services.AddSingleton<IGameStore>(sp => sp.GetRequiredService<PostgresGameStore>());
+        services.AddSingleton<PostgresPresenceShare>();
+        services.AddSingleton<IPresenceShare>(sp => sp.GetRequiredService<PostgresPresenceShare>());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddPostgresListeners(IServiceCollection services)
+    {
+        services.AddHostedService<PostgresRoomListener>();
+        services.AddHostedService(sp => sp.GetRequiredService<PostgresPresenceShare>());
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddSqlite(IServiceCollection services, ServerSettings settings)
+    {
+        var connection = string.IsNullOrWhiteSpace(settings.ConnectionString)
+            ? SqliteGameStore.ConnectionStringFor(settings.SqliteFile)
+            : settings.ConnectionString;
+        services.AddSingleton<IGameStore>(sp => new SqliteGameStore(connection, sp.GetRequiredService<RoomSignals>(),
+            sp.GetRequiredService<StorageMonitor>()));
+        services.AddSingleton<IPresenceShare, NoPresenceShare>();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddKnownProxies(IServiceCollection services, ServerSettings settings) =>
+        services.Configure<ForwardedHeadersOptions>(options =>
+        {
+            options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            options.KnownIPNetworks.Clear();
+            options.KnownProxies.Clear();
+            foreach (var proxy in settings.KnownProxies)
+                options.KnownProxies.Add(proxy);
+        });
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddMetricsExporter(IServiceCollection services) =>
+        services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService("zintra-server", serviceVersion: ServerVersion.Text))
+            .WithMetrics(metrics => metrics
+            .AddAspNetCoreInstrumentation()
+            .AddRuntimeInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter());
 
     private static void UsePipeline(WebApplication app, ServerSettings settings)
     {
@@ -234,7 +286,7 @@ public static class GameServerHost
             ExceptionHandler = http => Replies.WriteErrorAsync(http.Response, StatusCodes.Status500InternalServerError),
         });
         if (settings.KnownProxies.Count > 0)
-            app.UseForwardedHeaders();
+            UseKnownProxies(app);
         // Unknown paths (404), wrong methods (405) and the like: the same short "Error".
         app.UseStatusCodePages(context =>
         {
@@ -245,12 +297,7 @@ public static class GameServerHost
         });
         app.UseMiddleware<RefusalMiddleware>();
         if (settings.MetricsEnabled)
-        {
-            // Others get the usual 404: behind a proxy on this machine, set Proxy:KnownProxies, or every caller is loopback.
-            // Paths are exact here too: "/METRICS" is an unknown path (PathString compares ignoring case).
-            app.UseOpenTelemetryPrometheusScrapingEndpoint(http => string.Equals(http.Request.Path.Value, "/metrics", StringComparison.Ordinal)
-                && (settings.MetricsAllowRemote || http.Connection.RemoteIpAddress is not { } address || IPAddress.IsLoopback(address)));
-        }
+            UseMetricsEndpoint(app, settings);
         app.UseRouting();
         app.Use(ExactPaths);
         app.UseRateLimiter();
@@ -266,6 +313,16 @@ public static class GameServerHost
         app.MapLevelEndpoints();
         app.MapRatingEndpoints();
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseKnownProxies(WebApplication app) => app.UseForwardedHeaders();
+
+    // Others get the usual 404: behind a proxy on this machine, set Proxy:KnownProxies, or every caller is loopback.
+    // Paths are exact here too: "/METRICS" is an unknown path (PathString compares ignoring case).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseMetricsEndpoint(WebApplication app, ServerSettings settings) =>
+        app.UseOpenTelemetryPrometheusScrapingEndpoint(http => string.Equals(http.Request.Path.Value, "/metrics", StringComparison.Ordinal)
+            && (settings.MetricsAllowRemote || http.Connection.RemoteIpAddress is not { } address || IPAddress.IsLoopback(address)));
 
     // Routing matches paths ignoring case; the game's paths are exact, so "/login.php" is not "/Login.php".
     private static Task ExactPaths(HttpContext context, RequestDelegate next)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.CompilerServices;
 
 namespace Zintra.Server;
 
@@ -129,10 +130,10 @@ internal sealed record ServerSettings
         {
             if (provider == StorageProvider.Postgres)
             {
-                if (string.IsNullOrWhiteSpace(new Npgsql.NpgsqlConnectionStringBuilder(connection).Host))
+                if (!NamesPostgresHost(connection))
                     throw new InvalidSettingException("Setting ConnectionStrings:Game names no Host; Storage:Provider is Postgres.");
             }
-            else if (string.IsNullOrWhiteSpace(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(connection).DataSource))
+            else if (!NamesSqliteFile(connection))
                 throw new InvalidSettingException("Setting ConnectionStrings:Game names no Data Source; Storage:Provider is Sqlite.");
         }
         catch (ArgumentException e)
@@ -142,6 +143,15 @@ internal sealed record ServerSettings
                 $"(Storage:Provider is {provider}): {e.Message.ReplaceLineEndings(" ")}");
         }
     }
+
+    // Apart, so that checking one provider's string never loads the other provider's library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool NamesPostgresHost(string connection) =>
+        !string.IsNullOrWhiteSpace(new Npgsql.NpgsqlConnectionStringBuilder(connection).Host);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool NamesSqliteFile(string connection) =>
+        !string.IsNullOrWhiteSpace(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(connection).DataSource);
 
     private static bool Flag(IConfiguration config, string key) =>
         bool.TryParse(config[key], out var value) ? value : throw Invalid(key, config[key], "true or false");

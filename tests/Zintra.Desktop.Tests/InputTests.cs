@@ -39,8 +39,9 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Own_options_are_taken_out_and_settings_pass_through_in_order()
     {
-        var o = DesktopOptions.Parse(["--Data:Folder=/tmp/x", "--ui-snapshot", "snap.json", "--screen=3", "--GameServer:EmbeddedPort", "6000", "--no-input-hooks", "--screenshots", "shots"]);
+        var o = DesktopOptions.Parse(["--Data:Folder=/tmp/x", "--ui-snapshot", "snap.json", "--screen=3", "--GameServer:EmbeddedPort", "6000", "--no-input-hooks", "--screenshots", "shots", "--pixel-ratio=1.5"]);
         Assert.Null(o.Error);
+        Assert.Equal(1.5f, o.PixelRatio);
         Assert.True(o.NoInputHooks);
         Assert.Equal("snap.json", o.UiSnapshot);
         Assert.Equal("shots", o.Screenshots);
@@ -53,6 +54,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--screen", "-1")]
     [InlineData("--ui-snapshot", "")]
     [InlineData("--screenshots", null)]
+    [InlineData("--pixel-ratio", "0.5")]
+    [InlineData("--pixel-ratio", "2,0")]
     public void Unusable_values_are_an_error(string option, string? value)
     {
         var o = DesktopOptions.Parse(value == null ? [option] : [option, value]);

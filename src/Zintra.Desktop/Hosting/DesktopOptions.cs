@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     /// `--no-input-hooks`: read the mouse and keys as where the windowing layer cannot be
     /// reached (Windows, macOS), so that path runs here too.
     public bool NoInputHooks { get; init; }
+    /// `--pixel-ratio R` (1 to 4): the window acts as a high-density one of R framebuffer pixels a
+    /// point (its pixels drawn, its points those divided by R), as a Mac's is; for tests.
+    public float? PixelRatio { get; init; }
     public IReadOnlyList<string> SettingArgs { get; init; } = [];
     /// Set when the command line cannot be used; the game says so and exits.
     public string? Error { get; init; }
@@ -22,6 +25,7 @@ public sealed record DesktopOptions
     {
         string? snapshot = null, shots = null, error = null;
         int? screen = null;
+        float? ratio = null;
         var version = false;
         var noHooks = false;
         var rest = new List<string>();
@@ -31,7 +35,7 @@ public sealed record DesktopOptions
             if (a == "--version") { version = true; continue; }
             if (a == NoInputHooksOption) { noHooks = true; continue; }
             var (name, inline) = Split(a);
-            if (name is not ("--ui-snapshot" or "--screenshots" or "--screen")) { rest.Add(a); continue; }
+            if (name is not ("--ui-snapshot" or "--screenshots" or "--screen" or "--pixel-ratio")) { rest.Add(a); continue; }
             var value = inline ?? (i + 1 < args.Count ? args[++i] : null);
             if (string.IsNullOrWhiteSpace(value)) { error ??= $"{name} needs a value"; continue; }
             switch (name)
@@ -42,9 +46,13 @@ public sealed record DesktopOptions
                     if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) screen = n;
                     else error ??= $"--screen needs a screen number, not '{value}'";
                     break;
+                case "--pixel-ratio":
+                    if (float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var r) && r is >= 1 and <= 4) ratio = r;
+                    else error ??= $"--pixel-ratio needs a number from 1 to 4, not '{value}'";
+                    break;
             }
         }
-        return new DesktopOptions { UiSnapshot = snapshot, Screenshots = shots, Screen = screen, ShowVersion = version, NoInputHooks = noHooks, SettingArgs = rest, Error = error };
+        return new DesktopOptions { UiSnapshot = snapshot, Screenshots = shots, Screen = screen, ShowVersion = version, NoInputHooks = noHooks, PixelRatio = ratio, SettingArgs = rest, Error = error };
     }
 
     public const string NoInputHooksOption = "--no-input-hooks";

@@ -80,9 +80,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             };
             Action<WebApplicationBuilder> quiet = builder => builder.Logging.ClearProviders();
             // The data folder holds no settings file: the server starts on the settings above.
-            var server = settingsFileBroken
-                ? await GameServerHost.StartAsync(settings, quiet, dataFolder)
-                : await GameServerHost.StartAsync(settings, quiet);
+            var server = await GameServerHost.StartInGameAsync(settings, quiet, settingsFileBroken ? dataFolder : null);
             BaseAddress = server.BaseAddress;
             // Tests and benchmarks read the address of a server on port 0 from this line.
             log.Write($"embedded server: hosting on {server.BaseAddress} (SQLite in {dataFolder})");

@@ -7,7 +7,8 @@ using Zintra.Platform.Ui;
 namespace Zintra.Desktop.Hosting;
 
 /// The live UI tree as JSON, for smoke tests and scripts: the screen, the focused element and
-/// every visible element with its rectangle in window pixels. Masked fields show their mask.
+/// every visible element with its rectangle in window points (pixels but on a high-density Mac
+/// window, `pixelRatio` framebuffer pixels a point). Masked fields show their mask.
 public static class UiSnapshot
 {
     public static byte[] Build(GameLoop loop, Viewport vp, (int X, int Y) windowPosition)
@@ -22,9 +23,10 @@ public static class UiSnapshot
             w.WriteStartObject("window");
             w.WriteNumber("x", windowPosition.X);
             w.WriteNumber("y", windowPosition.Y);
-            w.WriteNumber("width", vp.WindowWidth);
-            w.WriteNumber("height", vp.WindowHeight);
+            w.WriteNumber("width", (int)MathF.Round(vp.WindowWidth / vp.PixelRatio));
+            w.WriteNumber("height", (int)MathF.Round(vp.WindowHeight / vp.PixelRatio));
             w.WriteNumber("scale", Math.Round(vp.Scale, 4));
+            w.WriteNumber("pixelRatio", Math.Round(vp.PixelRatio, 4));
             w.WriteEndObject();
             w.WriteStartArray("elements");
             foreach (var e in loop.InDrawingOrder())
@@ -99,7 +101,7 @@ public static class UiSnapshot
                 if (l.MarkedLine >= 0) w.WriteNumber("marked", l.MarkedLine);
                 break;
         }
-        var r = vp.ToWindow(e.AbsoluteRect);
+        var r = vp.ToPoints(e.AbsoluteRect);
         w.WriteStartObject("rect");
         w.WriteNumber("x", Math.Round(r.X, 1));
         w.WriteNumber("y", Math.Round(r.Y, 1));

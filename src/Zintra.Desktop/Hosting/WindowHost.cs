@@ -55,7 +55,8 @@ public sealed class WindowHost
         // Opened hidden in every case: a window to be shown appears once it has its final size.
         // Always run: minimised, the window library would otherwise wait for the next event, and
         // the duel's polls, the search's presence and the signal handling would all stop with it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
+        // On a Mac, a framebuffer of the display's own pixels (see PixelRatio).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow | PixelRatio.WindowFlag);
         var kept = hidden ? null : settings?.Window;
         var (w, h) = kept is { } k ? (Math.Max(MinWidth, k.Width), Math.Max(MinHeight, k.Height))
             : screenHeight is { } sh && !hidden ? Fit(sh) : (450, 800);
@@ -186,13 +187,15 @@ public sealed class WindowHost
             if (Raylib.WindowShouldClose() && !loop.HoldsClose()) break;
             if (input.FullScreenAsked) settings.FullScreen = !settings.FullScreen;
             FollowFullScreen(settings);
-            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            PixelRatio.Update();
+            var (fbWidth, fbHeight) = PixelRatio.Framebuffer();
+            var vp = Viewport.Fit(fbWidth, fbHeight, PixelRatio.Ratio);
             input.Read(loop, vp);
             loop.Frame();
 
             // Grows with every change of what is drawn, the focus and the screen included.
             var version = loop.Revision;
-            var mouse = Raylib.GetMousePosition();
+            var mouse = PixelRatio.Mouse();
             // The hit test walks the whole tree: only again once the pointer or the UI moved.
             var hoverKey = (Version: version, Viewport: vp, Mouse: mouse, OnScreen: Raylib.IsCursorOnScreen());
             if (hoverKey != hoveredFor)
@@ -218,6 +221,7 @@ public sealed class WindowHost
             {
                 (drawnWindowState, drawnFrame) = (windowState, frame);
                 Raylib.BeginDrawing();
+                PixelRatio.BeginFrame();
                 renderer.Draw(loop, vp, pointer);
                 Raylib.EndDrawing(); // swaps and polls input
                 fonts.EndFrame();

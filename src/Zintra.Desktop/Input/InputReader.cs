@@ -41,13 +41,12 @@ public sealed class InputReader(bool buttonHook, bool keyHook)
     /// The wheel scrolls the text under the pointer; a press held and moved drags it.
     private void ReadWheelAndDrag(GameLoop loop, Viewport vp)
     {
-        var at = Raylib.GetMousePosition();
+        var at = PixelRatio.Mouse();
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && vp.ToDesign(at.X, at.Y) is { } w) loop.Input.PostWheel(w.X, w.Y, -wheel * InputRouter.LinesPerNotch);
 
         if (gesture.PressedAt is not { } p || vp.ToDesign(p.X, p.Y) is not { } press) { draggedTo = draggedX = float.NaN; return; }
-        var y = (at.Y - vp.OffsetY) / vp.Scale;
-        var x = (at.X - vp.OffsetX) / vp.Scale;
+        var (x, y) = vp.ToCanvas(at.X, at.Y);
         if (MathF.Abs(y - (float.IsNaN(draggedTo) ? press.Y : draggedTo)) < 1 && MathF.Abs(x - (float.IsNaN(draggedX) ? press.X : draggedX)) < 1) return;
         (draggedTo, draggedX) = (y, x);
         loop.Input.PostDrag(press.X, press.Y, x, y);
@@ -58,10 +57,11 @@ public sealed class InputReader(bool buttonHook, bool keyHook)
     {
         if (gesture.PressedAt is not { } p) return null;
         var target = TargetAt(loop, vp, p.X, p.Y);
-        var now = Raylib.GetMousePosition();
+        var now = PixelRatio.Mouse();
         return target != null && Equals(target, TargetAt(loop, vp, now.X, now.Y)) ? target : null;
     }
 
+    /// The element at a window point.
     public static Element? TargetAt(GameLoop loop, Viewport vp, float windowX, float windowY) =>
         vp.ToDesign(windowX, windowY) is { } d ? loop.Input.HitTest(d.X, d.Y) : null;
 
@@ -69,10 +69,14 @@ public sealed class InputReader(bool buttonHook, bool keyHook)
     {
         if (buttonHook)
         {
-            while (MouseButtonHook.TryTake(out var e)) Apply(loop, vp, e);
+            while (MouseButtonHook.TryTake(out var e))
+            {
+                var point = PixelRatio.ToPoints(new(e.X, e.Y));
+                Apply(loop, vp, e with { X = point.X, Y = point.Y });
+            }
             return;
         }
-        var at = Raylib.GetMousePosition();
+        var at = PixelRatio.Mouse();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Apply(loop, vp, new ButtonEvent(true, at.X, at.Y));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Apply(loop, vp, new ButtonEvent(false, at.X, at.Y));
     }

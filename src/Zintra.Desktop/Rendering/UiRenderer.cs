@@ -29,7 +29,7 @@ public sealed class UiRenderer(Fonts fonts)
         fade = 1;
         Raylib.ClearBackground(C(LetterBox));
         var frame = vp.ToWindow(new Rect(0, 0, Canvas.Width, Canvas.Height));
-        Raylib.BeginScissorMode((int)MathF.Floor(frame.X), (int)MathF.Floor(frame.Y), (int)MathF.Ceiling(frame.W) + 1, (int)MathF.Ceiling(frame.H) + 1);
+        PixelRatio.BeginScissor((int)MathF.Floor(frame.X), (int)MathF.Floor(frame.Y), (int)MathF.Ceiling(frame.W) + 1, (int)MathF.Ceiling(frame.H) + 1);
         dimming = loop.DimmingPanel;
         under = loop.OverlaysUnder(dimming);
         if (loop.Canvas is { } canvas) DrawElement(canvas);
