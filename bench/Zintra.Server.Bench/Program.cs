@@ -8,7 +8,8 @@ using Zintra.Server.Bench;
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
 //   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--http2] [--seed N]
 //   ranking: [--players 1000,100000,1000000] [--totals spread|few] [--postgres | --postgres-only] [--server OTHER-BUILD/Zintra.Server.dll]
-//   ratings: [--waiting 10000] [--searchers 200] [--seconds 60] [--hold 20] [--duels 1000] [--rounds 3] [--postgres] [--seed 1]
+//   ratings: [--part both|matchmaking|update] [--waiting 10000] [--searchers 200] [--seconds 60] [--hold 20] [--duels 1000] [--rounds 3]
+//     [--postgres] [--seed 1]
 //   throughput: [--against OTHER-BUILD/Zintra.Server.dll] (this build and that one in turn)
 // --postgres: the long-poll run, the duels or the daily games on two server instances sharing a PostgreSQL database
 // named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite; for ranking,
@@ -192,6 +193,9 @@ if (mode is "ratings")
 {
     string Spread4(double[] sorted) =>
         $"{Percentile(sorted, 0.5)} / {Percentile(sorted, 0.95)} / {Percentile(sorted, 0.99)} / {Percentile(sorted, 1)}";
+    var part = Option("part", "both");
+    if (part is "both" or "matchmaking")
+    {
     var r = await RatingBench.MatchmakingAsync(int.Parse(Option("waiting", "10000")), int.Parse(Option("searchers", "200")),
         int.Parse(Option("seconds", "60")), double.Parse(Option("hold", "20")), args.Contains("--postgres"), int.Parse(Option("seed", "1")));
     var where = r.Instances == 1 ? $"{r.Storage}, one instance" : $"{r.Storage}, {r.Instances} instances, every searcher on another than its room's";
@@ -209,22 +213,28 @@ if (mode is "ratings")
     Console.WriteLine($"| searches matched / seats taken by another first, listed again / failed requests | {r.WakeFromSendMs.Length} / {r.Retries} / {r.Errors} |");
     Console.WriteLine($"| server CPU over the window / the bench's own CPU (every poller and searcher) | {r.ServerCpuTime.TotalSeconds:F1} s ({r.ServerCpuCores * 100:F0} % of a core) / {r.ClientCpuTime.TotalSeconds:F1} s |");
     Console.WriteLine();
+    }
+    if (part is "matchmaking")
+        return;
 
     var rounds = await RatingBench.UpdateCostAsync(int.Parse(Option("duels", "1000")), int.Parse(Option("rounds", "3")), args.Contains("--postgres"));
     Console.WriteLine($"## What the rating update adds to a result's transaction ({Option("duels", "1000")} results of each kind a round, without and with the update in turn; the stores in this process)");
     Console.WriteLine();
     Console.WriteLine("Each figure: the median of the rounds (lowest to highest round).");
     Console.WriteLine();
-    Console.WriteLine("| storage | load average at each round | transaction without: p50 / p99 ms | with: p50 / p99 ms | the update inside it: p50 / p99 / max ms |");
-    Console.WriteLine("|---|---|---|---|---|");
+    Console.WriteLine("| storage | load average at each round | transaction without / with the rating: p50 ms | p99 ms | " +
+        "the match's write alone / the rating and the match's write: p50 ms | p99 ms | what the rating adds at p99 |");
+    Console.WriteLine("|---|---|---|---|---|---|---|");
     foreach (var storage in rounds.Select(x => x.Storage).Distinct())
     {
         var mine = rounds.Where(x => x.Storage == storage).ToList();
         Zintra.Bench.Spread S(Func<RatingUpdateRound, double> f) => Zintra.Bench.Spread.Of(mine.Select(f));
         Console.WriteLine($"| {storage} | {string.Join("; ", mine.Select(x => x.Load.Split(' ')[0]))} | " +
-            $"{S(x => HealthBench.P(x.PlainMs, 0.5)).Show()} / {S(x => HealthBench.P(x.PlainMs, 0.99)).Show()} | " +
-            $"{S(x => HealthBench.P(x.RatedMs, 0.5)).Show()} / {S(x => HealthBench.P(x.RatedMs, 0.99)).Show()} | " +
-            $"{S(x => HealthBench.P(x.StepMs, 0.5)).Show("F3")} / {S(x => HealthBench.P(x.StepMs, 0.99)).Show("F3")} / {S(x => HealthBench.P(x.StepMs, 1)).Show("F3")} |");
+            $"{S(x => HealthBench.P(x.PlainMs, 0.5)).Show()} / {S(x => HealthBench.P(x.RatedMs, 0.5)).Show()} | " +
+            $"{S(x => HealthBench.P(x.PlainMs, 0.99)).Show()} / {S(x => HealthBench.P(x.RatedMs, 0.99)).Show()} | " +
+            $"{S(x => HealthBench.P(x.PlainStepMs, 0.5)).Show()} / {S(x => HealthBench.P(x.StepMs, 0.5)).Show()} | " +
+            $"{S(x => HealthBench.P(x.PlainStepMs, 0.99)).Show()} / {S(x => HealthBench.P(x.StepMs, 0.99)).Show()} | " +
+            $"{S(x => HealthBench.P(x.StepMs, 0.99) - HealthBench.P(x.PlainStepMs, 0.99)).Show()} ms |");
     }
     Console.WriteLine();
 }

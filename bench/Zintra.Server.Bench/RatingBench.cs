@@ -14,7 +14,10 @@ internal sealed record MatchmakingResult(
     double[] ListingMs, double[] WakeFromSendMs, double[] WakeFromAckMs, double[] RatingDistance, int Retries, int Errors,
     TimeSpan ServerCpuTime, double ServerCpuCores, TimeSpan ClientCpuTime);
 
-internal sealed record RatingUpdateRound(string Storage, int Round, string Load, double[] PlainMs, double[] RatedMs, double[] StepMs);
+/// <summary>One round: whole transactions without and with the rating, and the part of each that the rating changes
+/// (the match's write alone, or the rating and the match's write together).</summary>
+internal sealed record RatingUpdateRound(string Storage, int Round, string Load, double[] PlainMs, double[] RatedMs, double[] PlainStepMs,
+    double[] StepMs);
 
 /// <summary>
 /// Matchmaking between equals at scale, and what rating a result costs. The first: players of spread ratings wait
@@ -233,7 +236,7 @@ internal static class RatingBench
 
     /// <summary>
     /// Result transactions on a fresh store of each kind, as the duel's decision makes them: the match read and
-    /// written under its room's lock. In turn, one without and one with the rating update of both players; the
+    /// written under its room's lock, with both players' records of the duel. In turn, one without and one with the rating update of both players; the
     /// update is timed inside the transaction as well as the whole transaction from its begin to its commit.
     /// </summary>
     public static async Task<List<RatingUpdateRound>> UpdateCostAsync(int duels, int rounds, bool postgres)
@@ -282,6 +285,7 @@ internal static class RatingBench
             var plain = new List<double>();
             var rated = new List<double>();
             var step = new List<double>();
+            var plainStep = new List<double>();
             for (var i = 0; i < rooms.Count; i++)
             {
                 var (room, winner, loser) = rooms[i];
@@ -290,26 +294,28 @@ internal static class RatingBench
                 var begun = Stopwatch.GetTimestamp();
                 await store.UpdateRoomAsync(room, async tx =>
                 {
+                    // As the decision writes it: the match, and each player's record of the duel.
                     var match = (await tx.FindLatestForPlayerAsync(winner))!;
                     match.Winner = winner;
                     match.WinnerMoves = 5;
                     match.FinishedAt = now;
-                    if (rate)
-                    {
-                        var at = Stopwatch.GetTimestamp();
-                        if (await tx.RateDuelAsync(match.Id, winner, loser, now) is { } change)
-                            match.Keep(change);
-                        inside = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
-                    }
+                    var id = Guid.NewGuid().ToString("D");
+                    await tx.RecordGameAsync(winner, new PlayedGame(id, 5, 5, "won", 60, now), now);
+                    await tx.RecordGameAsync(loser, new PlayedGame(id, 5, 4, "lost", 60, now), now);
+                    // Timed: the rating (whose writes go with the match's) and the match's write, or that write alone.
+                    var at = Stopwatch.GetTimestamp();
+                    if (rate && await tx.RateDuelAsync(match.Id, winner, loser, now) is { } change)
+                        match.Keep(change);
                     await tx.UpdateAsync(match);
+                    inside = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
                     return true;
                 }, default);
                 var total = Stopwatch.GetElapsedTime(begun).TotalMilliseconds;
                 (rate ? rated : plain).Add(total);
-                if (rate)
-                    step.Add(inside);
+                (rate ? step : plainStep).Add(inside);
             }
-            return new RatingUpdateRound(database is null ? "SQLite" : "PostgreSQL", round, load, [.. plain.Order()], [.. rated.Order()], [.. step.Order()]);
+            return new RatingUpdateRound(database is null ? "SQLite" : "PostgreSQL", round, load, [.. plain.Order()], [.. rated.Order()],
+                [.. plainStep.Order()], [.. step.Order()]);
         }
         finally
         {

@@ -68,7 +68,7 @@ public sealed class DesktopDuelTests
 
     /// Plays guesses on the wheels until the marks are all "O", each guess consistent with every
     /// mark read back from the history so far. Returns the code and the moves it took.
-    private static (string Code, int Moves) Crack(GameProcess game)
+    internal static (string Code, int Moves) Crack(GameProcess game)
     {
         var candidates = AllCodes().ToList();
         var s = game.WaitFor(x => x.Find("wheel1") is { Interactable: true } && x.Find("clickEnter") is { Interactable: true }, "the wheels");
@@ -93,7 +93,7 @@ public sealed class DesktopDuelTests
     }
 
     /// The history lines: the guess, a tab, and its marks ("O" first, then "X").
-    private static List<(string Guess, string Marks)> History(Snapshot s) =>
+    internal static List<(string Guess, string Marks)> History(Snapshot s) =>
         (s.Find("codice")?.Text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => line.Split('\t'))
             .Where(parts => parts.Length == 2)

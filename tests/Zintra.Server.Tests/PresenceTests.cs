@@ -76,6 +76,30 @@ public abstract class PresenceTests(StorageFixture storage)
     }
 
     [SkippableFact]
+    public async Task APlayerGoingQuietKeepsTheRoomsLastReadAndAJoinStillReadsAfresh()
+    {
+        storage.Require();
+        var server = await storage.StartServerAsync(Settings(("LongPoll:HoldSeconds", "0.2"), ("Rooms:ListingTimeoutSeconds", "1"),
+            ("Rooms:GoneAfterSeconds", "30")));
+        var reads = server.Services.GetRequiredService<RoomReadCache>();
+        using var creator = (await storage.NewPlayerAsync()).On(server);
+        using var friend = (await storage.NewPlayerAsync()).On(server);
+        var room = Names.Room();
+        Assert.Equal(Ok, await creator.RegisterAsync(room, 4));
+        Assert.Equal(new Reply(200, "0"), await creator.PollOpponentAsync(room, 4));
+        var read = await reads.FindLiveAsync(room, CancellationToken.None);
+
+        // The listing's grace passes: who is here changed, the stored room did not.
+        await Task.Delay(1600);
+        Assert.Same(read, await reads.FindLiveAsync(room, CancellationToken.None));
+
+        Assert.Equal(Ok, await friend.RegisterAsync(room, 4));
+        var after = await reads.FindLiveAsync(room, CancellationToken.None);
+        Assert.NotSame(read, after);
+        Assert.True(after!.Has(friend.Nickname));
+    }
+
+    [SkippableFact]
     public async Task APlayerWaitsInOneRoomAndIsNeverSeatedAgainstThemself()
     {
         storage.Require();
@@ -469,6 +493,30 @@ public sealed class PresenceTestsOnPostgres(PostgresStorage storage) : PresenceT
         Assert.Equal(new Reply(200, "free"), await friend.LookUpAsync(waitingRoom));
         Assert.Equal("OK", (await friend.RegisterAsync(waitingRoom, 4, "entra")).Body);
         Assert.Equal(new Reply(200, creator.Nickname), await friend.PollOpponentAsync(waitingRoom, 4).WaitAsync(Soon));
+    }
+
+    [SkippableFact]
+    public async Task APlayerWhosePollsMoveBetweenInstancesLeavesEachInstancesReadOfTheRoomGood()
+    {
+        storage.Require();
+        var settings = new Dictionary<string, string?>
+        {
+            ["LongPoll:HoldSeconds"] = "0.2", ["Rooms:ListingTimeoutSeconds"] = "1", ["Rooms:GoneAfterSeconds"] = "2",
+        };
+        var (first, second) = (await storage.StartKestrelAsync(settings), await storage.StartKestrelAsync(settings));
+        var reads = first.Services.GetRequiredService<RoomReadCache>();
+        using var creator = (await storage.NewPlayerAsync()).On(first);
+        using var sameOnSecond = creator.On(second);
+        var room = Names.Room();
+        Assert.Equal("OK", (await creator.RegisterAsync(room, 4)).Body);
+        Assert.Equal(new Reply(200, "0"), await creator.PollOpponentAsync(room, 4));
+        var read = await reads.FindLiveAsync(room, CancellationToken.None);
+
+        // As behind a round robin: the next polls go to the other instance while both graces pass on the first.
+        var moved = Stopwatch.StartNew();
+        while (moved.Elapsed < TimeSpan.FromSeconds(2.8))
+            Assert.Equal(new Reply(200, "0"), await sameOnSecond.PollOpponentAsync(room, 4));
+        Assert.Same(read, await reads.FindLiveAsync(room, CancellationToken.None));
     }
 
     [SkippableFact]

@@ -248,7 +248,7 @@ internal sealed class Presence : IDisposable
         {
             if (alarm.Player is not null && !alarm.Announce)
                 share.Publish(alarm.Room, alarm.Player, here: false, lastSeen);
-            signals.Notify(alarm.Room);
+            signals.Wake(alarm.Room);
             if (alarm.Announce)
                 _ = share.AnnounceAsync(alarm.Room, alarm.Player);
         }

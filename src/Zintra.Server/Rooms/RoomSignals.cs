@@ -39,9 +39,19 @@ internal sealed class RoomSignals
 
     public void Notify(string room)
     {
-        TaskCompletionSource<long>? fired = null;
         // Counted before anyone is woken, so a woken poll reads the room afresh.
         Interlocked.Increment(ref changes[Stripe(room)]);
+        Wake(room);
+    }
+
+    /// <summary>
+    /// Wakes the room's watchers without counting a change of the room: who is here changed, the room as stored did
+    /// not, so a read of it taken before stays good. Behind a round robin every poll leaves a player's presence to
+    /// end on the instance before; counted as changes, those would make every instance read every room afresh.
+    /// </summary>
+    public void Wake(string room)
+    {
+        TaskCompletionSource<long>? fired = null;
         lock (gate)
         {
             if (entries.TryGetValue(room, out var entry))

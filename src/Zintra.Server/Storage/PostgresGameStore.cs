@@ -38,6 +38,11 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
         // The same few statements run all the time; let the server keep them planned.
         if (connection.MaxAutoPrepare == 0)
             connection.MaxAutoPrepare = 32;
+        // Npgsql resets a pooled connection before its next use with seven statements (it keeps the prepared ones),
+        // as many as the request's own: this server leaves nothing on a connection but its prepared statements (SET
+        // LOCAL, transaction locks, ON COMMIT DROP; the migration lock is released by hand).
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+            connection.NoResetOnClose = true;
         // Npgsql's own default of 100 lets two instances take all of PostgreSQL's default 100 connections, and
         // then requests fail where they would have waited a moment for a pooled connection.
         if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("MaxPoolSize"))

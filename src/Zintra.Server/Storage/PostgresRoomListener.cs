@@ -18,14 +18,22 @@ internal sealed class PostgresRoomListener(PostgresGameStore store, RoomSignals 
             try
             {
                 await using var connection = await store.DataSource.OpenConnectionAsync(stoppingToken);
-                connection.Notification += OnNotification;
-                await using (var cmd = new NpgsqlCommand($"LISTEN {PostgresGameStore.Channel}", connection))
-                    await cmd.ExecuteNonQueryAsync(stoppingToken);
-                signals.NotifyAll();
-                retry = TimeSpan.FromMilliseconds(250);
-                log.LogInformation("Listening for room changes from other instances");
-                while (true)
-                    await connection.WaitAsync(stoppingToken);
+                try
+                {
+                    connection.Notification += OnNotification;
+                    await using (var cmd = new NpgsqlCommand($"LISTEN {PostgresGameStore.Channel}", connection))
+                        await cmd.ExecuteNonQueryAsync(stoppingToken);
+                    signals.NotifyAll();
+                    retry = TimeSpan.FromMilliseconds(250);
+                    log.LogInformation("Listening for room changes from other instances");
+                    while (true)
+                        await connection.WaitAsync(stoppingToken);
+                }
+                finally
+                {
+                    connection.Notification -= OnNotification;
+                    await UnlistenAsync(connection);
+                }
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
             {
@@ -46,6 +54,23 @@ internal sealed class PostgresRoomListener(PostgresGameStore store, RoomSignals 
                 }
                 retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, TimeSpan.FromSeconds(10).Ticks));
             }
+        }
+    }
+
+    // A connection still open goes back to the pool, which does not reset it: it must not stay a listener there,
+    // whose notifications nobody reads.
+    private static async Task UnlistenAsync(NpgsqlConnection connection)
+    {
+        if (connection.State != System.Data.ConnectionState.Open)
+            return;
+        try
+        {
+            await using var cmd = new NpgsqlCommand("UNLISTEN *", connection);
+            await cmd.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            // Broken: it does not go back to the pool.
         }
     }
 

@@ -97,8 +97,12 @@ internal abstract partial class SqlGameStore : IRatings
     private static Rating ReadRating(DbDataReader r, int first) =>
         new(r.GetDouble(first), r.GetDouble(first + 1), r.GetDouble(first + 2));
 
-    /// <summary>Inside a room's transaction: both players' ratings after the duel, written with a row of history each.</summary>
-    private async Task<DuelRating?> RateDuelInAsync(WriteScope scope, long matchId, string winner, string loser, long now)
+    /// <summary>
+    /// Inside a room's transaction: both players' ratings after the duel, and the statements that write them with a
+    /// row of history each, for the room writer to send with the match's own write (one round trip fewer).
+    /// </summary>
+    private async Task<(DuelRating Rated, string Sql, object Args)?> RateDuelInAsync(WriteScope scope, long matchId, string winner, string loser,
+        long now)
     {
         // Both rows locked in one order, so two duels of the same players cannot wait for each other.
         var rows = (await scope.QueryAsync<(string Nickname, double Rating, double Deviation, double Volatility)>(
@@ -109,25 +113,22 @@ internal abstract partial class SqlGameStore : IRatings
         var rated = new DuelRating(
             winner, winnerBefore, Glicko2.Rate(winnerBefore, [new RatedGame(loserBefore, 1)]),
             loser, loserBefore, Glicko2.Rate(loserBefore, [new RatedGame(winnerBefore, 0)]));
-        foreach (var (player, before, after, opponent, won) in new[]
-                 {
-                     (winner, winnerBefore, rated.WinnerAfter, loserBefore, 1),
-                     (loser, loserBefore, rated.LoserAfter, winnerBefore, 0),
-                 })
+        // Names of their own: they travel beside the match's parameters.
+        const string Sql =
+            "UPDATE players SET rating = @rWRating, rating_deviation = @rWDeviation, rating_volatility = @rWVolatility, " +
+            "rated_duels = rated_duels + 1 WHERE nickname = @rWinner; " +
+            "UPDATE players SET rating = @rLRating, rating_deviation = @rLDeviation, rating_volatility = @rLVolatility, " +
+            "rated_duels = rated_duels + 1 WHERE nickname = @rLoser; " +
+            "INSERT INTO rating_history (player, match_id, played_at, won, rating, rating_deviation, shown, before_shown, opponent, opponent_shown) " +
+            "VALUES (@rWinner, @rMatch, @rNow, 1, @rWRating, @rWDeviation, @rWShown, @rWBefore, @rLoser, @rLBefore), " +
+            "(@rLoser, @rMatch, @rNow, 0, @rLRating, @rLDeviation, @rLShown, @rLBefore, @rWinner, @rWBefore)";
+        return (rated, Sql, new
         {
-            await scope.ExecuteAsync(
-                "UPDATE players SET rating = @Value, rating_deviation = @Deviation, rating_volatility = @Volatility, " +
-                "rated_duels = rated_duels + 1 WHERE nickname = @player",
-                new { player, after.Value, after.Deviation, after.Volatility });
-            await scope.ExecuteAsync(
-                "INSERT INTO rating_history (player, match_id, played_at, won, rating, rating_deviation, shown, before_shown, " +
-                "opponent, opponent_shown) VALUES (@player, @matchId, @now, @won, @Value, @Deviation, @shown, @beforeShown, @other, @otherShown)",
-                new
-                {
-                    player, matchId, now, won, after.Value, after.Deviation, shown = after.Shown, beforeShown = before.Shown,
-                    other = player == winner ? loser : winner, otherShown = opponent.Shown,
-                });
-        }
-        return rated;
+            rWinner = winner, rLoser = loser, rMatch = matchId, rNow = now,
+            rWRating = rated.WinnerAfter.Value, rWDeviation = rated.WinnerAfter.Deviation, rWVolatility = rated.WinnerAfter.Volatility,
+            rWShown = rated.WinnerAfter.Shown, rWBefore = winnerBefore.Shown,
+            rLRating = rated.LoserAfter.Value, rLDeviation = rated.LoserAfter.Deviation, rLVolatility = rated.LoserAfter.Volatility,
+            rLShown = rated.LoserAfter.Shown, rLBefore = loserBefore.Shown,
+        });
     }
 }

@@ -298,6 +298,7 @@ internal abstract partial class SqlGameStore : IGameStore
         {
             var writer = new RoomWriter(this, scope, room);
             var result = await work(writer);
+            await writer.FlushAsync();
             if (writer.Changed)
                 await AnnounceAsync(scope, room);
             foreach (var other in writer.OthersChanged)
@@ -396,7 +397,11 @@ internal abstract partial class SqlGameStore : IGameStore
 
         public async Task UpdateAsync(MatchRecord match)
         {
-            await scope.ExecuteAsync(
+            // A deferred write goes in the same round trip.
+            var (before, args) = deferred is { } d ? (d.Sql + "; ", new DynamicParameters(d.Args)) : ("", new DynamicParameters());
+            deferred = null;
+            args.AddDynamicParams(Parameters(match));
+            await scope.ExecuteAsync(before +
                 "UPDATE matches SET level = @Level, code = @Code, creator = @Creator, opponent = @Opponent, " +
                 "seen_until = @SeenUntil, joined_at = @JoinedAt, winner = @Winner, winner_moves = @WinnerMoves, " +
                 "finished_at = @FinishedAt, freed = @Freed, loser_read = @LoserRead, creator_left = @CreatorLeft, " +
@@ -405,7 +410,7 @@ internal abstract partial class SqlGameStore : IGameStore
                 "opponent_rating_after = @OpponentRatingAfter, opponent_deviation_after = @OpponentDeviationAfter, " +
                 "opponent_change = @OpponentChange, private = @Private, creator_moves = @CreatorMoves, opponent_moves = @OpponentMoves, " +
                 "creator_guess = @CreatorGuess, opponent_guess = @OpponentGuess WHERE id = @Id",
-                Parameters(match));
+                args);
             Changed = true;
         }
 
@@ -416,8 +421,27 @@ internal abstract partial class SqlGameStore : IGameStore
             return value is null ? null : new Ratings.Rating(value.Value, 0, 0).Shown;
         }
 
-        public Task<DuelRating?> RateDuelAsync(long matchId, string winner, string loser, long now) =>
-            store.RateDuelInAsync(scope, matchId, winner, loser, now);
+        /// <summary>Written with the match's next write, or at the end of the work if there is none.</summary>
+        private (string Sql, object Args)? deferred;
+
+        public async Task<DuelRating?> RateDuelAsync(long matchId, string winner, string loser, long now)
+        {
+            if (await store.RateDuelInAsync(scope, matchId, winner, loser, now) is not { } rating)
+                return null;
+            await FlushAsync();
+            deferred = (rating.Sql, rating.Args);
+            return rating.Rated;
+        }
+
+        /// <summary>Writes what is still deferred.</summary>
+        public async Task FlushAsync()
+        {
+            if (deferred is { } d)
+            {
+                deferred = null;
+                await scope.ExecuteAsync(d.Sql, d.Args);
+            }
+        }
 
         public async Task DeleteAsync(long id)
         {
