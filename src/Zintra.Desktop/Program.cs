@@ -70,7 +70,7 @@ public static class Program
         {
             [Clips.Music.Name] = Synth.Music(),
             [Clips.Click.Name] = Synth.Click(),
-        });
+        }, data);
 
         if (server == null)
         {

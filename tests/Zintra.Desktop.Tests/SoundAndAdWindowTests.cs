@@ -75,6 +75,46 @@ public sealed class SoundWindowTests
         }
     }
 
+    /// The music streams from its file in the data folder, written at the first start and again
+    /// when it holds something else (an older version's); where no file can be made there, it
+    /// plays from memory all the same.
+    [SoundTheory]
+    [InlineData("fresh")]
+    [InlineData("stale")]
+    [InlineData("unwritable")]
+    public void The_music_streams_from_its_file_and_plays_without_one(string folder)
+    {
+        using var sink = SinkRecorder.Start();
+        var data = Directory.CreateTempSubdirectory("zintra-music-file-").FullName;
+        var file = Path.Combine(data, "sounds", "music.wav");
+        try
+        {
+            if (folder == "stale")
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, "RIFF and nothing more");
+            }
+            // A file where the folder would go: nothing can be written under it.
+            if (folder == "unwritable") File.WriteAllText(Path.Combine(data, "sounds"), "");
+            using var game = GameProcess.StartIn(data, TestDisplay.Display, "--screen", "1");
+            game.WaitFor(x => x.Screen == 1 && x.Find("sound") is { Interactable: true }, "the home screen");
+            sink.WaitFor(rms => rms > Audible, "the music in the sink");
+            var log = game.Log();
+            if (folder == "unwritable")
+            {
+                Assert.Contains("audio: clip 'music' kept in memory", log);
+                return;
+            }
+            Assert.DoesNotContain("kept in memory", log);
+            Assert.DoesNotContain("streamed from memory", log);
+            Assert.Equal(44 + Zintra.Desktop.Audio.Synth.MusicFrames * 4, new FileInfo(file).Length);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [DisplayFact]
     public void Without_an_audio_device_the_game_plays_on_silent_and_says_so_once_in_its_log()
     {

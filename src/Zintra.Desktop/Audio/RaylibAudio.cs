@@ -13,12 +13,22 @@ namespace Zintra.Desktop.Audio;
 /// The device opens only once the window's first frame is on screen, and the clips are made
 /// on another thread after that, only when there is a device to play them on: a source played
 /// before they are ready starts as soon as they are.
+/// A long clip (the music) is streamed from a file in the data folder, as games stream their
+/// music from disk, instead of from 4 MiB of samples held for the whole run; where that file
+/// cannot be written or read back, from memory.
 public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposable
 {
     /// Four overlapping clicks is more than a player can press.
     private const int OneShotVoices = 4;
 
+    /// Clips longer than this are streamed from a file: the music, not the click.
+    public const int StreamedFromFileAbove = 256 * 1024;
+
+    /// Under the data folder: the clips streamed from files.
+    public const string SoundsFolder = "sounds";
+
     private readonly IDebugLog log;
+    private readonly string? dataFolder;
     private readonly Func<IReadOnlyDictionary<string, short[]>> makeSamples;
     private Task<Dictionary<string, ClipData>>? making;
     private bool opened, ready;
@@ -29,10 +39,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
     private bool disposed;
     private float musicGain = 1, effectsGain = 1;
 
-    public RaylibAudio(IDebugLog log, Func<IReadOnlyDictionary<string, short[]>> makeSamples)
+    /// `dataFolder`: where the long clips' files go; null keeps every clip in memory.
+    public RaylibAudio(IDebugLog log, Func<IReadOnlyDictionary<string, short[]>> makeSamples, string? dataFolder = null)
     {
         this.log = log;
         this.makeSamples = makeSamples;
+        this.dataFolder = dataFolder;
     }
 
     /// What the game tells the player when there is no device to play on.
@@ -70,9 +82,55 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
     private Dictionary<string, ClipData> MakeClips()
     {
         var made = new Dictionary<string, ClipData>();
-        foreach (var (name, pcm) in makeSamples()) made[name] = new ClipData(pcm);
+        foreach (var (name, pcm) in makeSamples())
+        {
+            var data = new ClipData(pcm);
+            if (dataFolder != null && data.Size > StreamedFromFileAbove) data.File = KeptAsFile(name, data);
+            made[name] = data;
+        }
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return made;
+    }
+
+    /// The clip's file, written when it is missing or holds other samples (another version's);
+    /// null, with a log line, where it cannot be.
+    private string? KeptAsFile(string name, ClipData data)
+    {
+        var path = Path.Combine(dataFolder!, SoundsFolder, name + ".wav");
+        var wav = new ReadOnlySpan<byte>(data.Wav, data.Size);
+        try
+        {
+            if (!SameContent(path, wav)) AtomicFile.Write(path, wav, durable: false);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another window of the game may hold the same file open (Windows refuses to replace it then).
+            if (SameContentOrFalse(path, wav)) return path;
+            log.Write($"audio: clip '{name}' kept in memory, its file could not be written ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
+    }
+
+    private static bool SameContentOrFalse(string path, ReadOnlySpan<byte> wav)
+    {
+        try { return SameContent(path, wav); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static bool SameContent(string path, ReadOnlySpan<byte> wav)
+    {
+        if (!System.IO.File.Exists(path)) return false;
+        using var file = System.IO.File.OpenRead(path);
+        if (file.Length != wav.Length) return false;
+        var buffer = new byte[64 * 1024];
+        for (var at = 0; at < wav.Length;)
+        {
+            var read = file.Read(buffer);
+            if (read == 0 || !buffer.AsSpan(0, read).SequenceEqual(wav.Slice(at, read))) return false;
+            at += read;
+        }
+        return true;
     }
 
     /// Once the clips are made: loaded, and the sources that asked meanwhile started.
@@ -87,7 +145,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
             waiting.Clear();
             return;
         }
-        foreach (var (name, data) in done.Result) clips[name] = data;
+        foreach (var (name, data) in done.Result)
+        {
+            // Its file streams (raylib opens it by name, which fails on some paths): the samples in memory go.
+            if (data.File != null && !data.StreamsFromFile())
+            {
+                log.Write($"audio: clip '{name}' streamed from memory, its file would not open");
+                data.File = null;
+            }
+            clips[name] = data;
+        }
         ready = true;
         foreach (var source in waiting.ToArray()) if (source.IsPlaying) Play(source);
         waiting.Clear();
@@ -191,8 +258,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
         if (opened && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 
-    /// A clip's samples as a WAV image in unmanaged memory (streams read it for as long as they
-    /// play), and, once the clip is first played as a one-shot, as a loaded sound with aliases.
+    /// A clip's samples as a WAV image, in unmanaged memory or in a file (streams read it for as
+    /// long as they play), and, once the clip is first played as a one-shot, as a loaded sound
+    /// with aliases.
     private sealed class ClipData : IDisposable
     {
         private const int Header = 44;
@@ -207,15 +275,37 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
             WriteWav(new Span<byte>(Wav, Size), pcm);
         }
 
-        public byte* Wav { get; }
+        /// The image in memory; null once its file streams.
+        public byte* Wav { get; private set; }
         public int Size { get; }
+
+        /// The same image in a file, where streams read it from.
+        public string? File { get; set; }
+
+        /// Whether the file opens as a stream; if so, the image in memory is let go.
+        public bool StreamsFromFile()
+        {
+            var probe = Raylib.LoadMusicStream(File!);
+            var streams = Raylib.IsMusicValid(probe);
+            if (streams) Raylib.UnloadMusicStream(probe);
+            if (streams && Wav != null)
+            {
+                NativeMemory.Free(Wav);
+                Wav = null;
+            }
+            return streams;
+        }
 
         /// The music is only ever streamed: a sound of it, made at start-up, would hold a second
         /// copy of all its samples, converted to the device's format, that nothing plays.
         private Sound[] LoadAliases()
         {
-            var wave = new Wave { SampleCount = (uint)((Size - Header) / 4), SampleRate = Synth.Rate, SampleSize = 16, Channels = 2, Data = Wav + Header };
-            sound = Raylib.LoadSoundFromWave(wave);
+            if (Wav == null) sound = Raylib.LoadSound(File!);
+            else
+            {
+                var wave = new Wave { SampleCount = (uint)((Size - Header) / 4), SampleRate = Synth.Rate, SampleSize = 16, Channels = 2, Data = Wav + Header };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
             var loaded = new Sound[OneShotVoices];
             for (var i = 0; i < loaded.Length; i++) loaded[i] = Raylib.LoadSoundAlias(sound);
             return loaded;
@@ -258,7 +348,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
                 foreach (var a in aliases) Raylib.UnloadSoundAlias(a);
                 Raylib.UnloadSound(sound);
             }
-            NativeMemory.Free(Wav);
+            if (Wav != null) NativeMemory.Free(Wav);
+            Wav = null;
         }
     }
 
@@ -270,8 +361,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IFrameService, IDisposab
         public Voice(ClipData data)
         {
             Data = data;
-            fixed (byte* type = ".wav"u8)
-                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data.Wav, data.Size);
+            if (data.Wav == null) music = Raylib.LoadMusicStream(data.File!);
+            else
+                fixed (byte* type = ".wav"u8)
+                    music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data.Wav, data.Size);
         }
 
         public ClipData Data { get; }

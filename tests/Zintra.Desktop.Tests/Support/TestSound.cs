@@ -140,3 +140,12 @@ public sealed class SoundFactAttribute : FactAttribute
         else if (TestSound.Missing is { } noSound) Skip = noSound;
     }
 }
+
+public sealed class SoundTheoryAttribute : TheoryAttribute
+{
+    public SoundTheoryAttribute()
+    {
+        if (TestDisplay.Missing is { } noDisplay) Skip = noDisplay;
+        else if (TestSound.Missing is { } noSound) Skip = noSound;
+    }
+}
