@@ -101,8 +101,10 @@ public static class Program
             Audio = audio ?? (IAudioBackend)new SilentAudio(),
             // Until the player picks one in the settings, the system's (screenshots too: a first run).
             SystemLanguage = GameLanguage.FromSystem(),
-            // The Secret Service of a Linux desktop session, where there is one; DPAPI seals the key file on Windows.
-            Keyring = OperatingSystem.IsLinux() ? folder => new SecretServiceKeyStore(folder, log) is { HasBus: true } keys ? keys : null : null,
+            // The Secret Service of a Linux desktop session, where there is one, or the macOS keychain; DPAPI seals the
+            // key file on Windows.
+            Keyring = OperatingSystem.IsLinux() ? folder => new SecretServiceKeyStore(folder, log) is { HasBus: true } keys ? keys : null
+                : OperatingSystem.IsMacOS() ? folder => new KeychainKeyStore(folder, log) : null,
         }.Build();
 
         try
