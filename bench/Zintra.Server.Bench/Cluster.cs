@@ -150,6 +150,9 @@ internal sealed class Cluster : IAsyncDisposable
         await RunAsync(AsPostgres(Path.Combine(bin, "initdb"), "-D", data, "-U", "zintra", "--auth=trust", "-E", "UTF8", "--no-sync"));
         var start = AsPostgres(Path.Combine(bin, "postgres"), "-D", data, "-k", socketDir, "-c", "listen_addresses=",
             "-c", $"max_connections={maxConnections}", "-c", "shared_buffers=256MB", "-c", "log_min_messages=warning");
+        if (Statements)
+            foreach (var a in new[] { "-c", "shared_preload_libraries=pg_stat_statements" })
+                start.ArgumentList.Add(a);
         postgres = Process.Start(start)!;
         Capture(postgres, Path.Combine(folder, "postgres.log"));
         var deadline = Stopwatch.StartNew();
@@ -403,8 +406,35 @@ internal sealed class Cluster : IAsyncDisposable
         return next;
     }
 
+    /// <summary>ZINTRA_CLUSTER_STATEMENTS=1: the database counts its statements, printed (the most run first) as the cluster stops.</summary>
+    private static bool Statements => Environment.GetEnvironmentVariable("ZINTRA_CLUSTER_STATEMENTS") == "1";
+
+    private async Task PrintStatementsAsync()
+    {
+        try
+        {
+            await using var db = new Npgsql.NpgsqlConnection(ConnectionString);
+            await db.OpenAsync();
+            await using (var create = new Npgsql.NpgsqlCommand("CREATE EXTENSION IF NOT EXISTS pg_stat_statements", db))
+                await create.ExecuteNonQueryAsync();
+            await using var read = new Npgsql.NpgsqlCommand(
+                "SELECT calls, round(total_exec_time)::bigint, left(regexp_replace(query, '\\s+', ' ', 'g'), 160) FROM pg_stat_statements " +
+                "ORDER BY calls DESC LIMIT 15", db);
+            await using var row = await read.ExecuteReaderAsync();
+            Console.Error.WriteLine("Statements (calls, ms in all, statement):");
+            while (await row.ReadAsync())
+                Console.Error.WriteLine($"  {row.GetInt64(0)}  {row.GetInt64(1)} ms  {row.GetString(2)}");
+        }
+        catch (Npgsql.NpgsqlException e)
+        {
+            Console.Error.WriteLine("Statements not read: " + e.Message);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
+        if (Statements && postgres is { HasExited: false })
+            await PrintStatementsAsync();
         foreach (var p in new[] { haproxy }.Concat(instances.Select(i => i.Process)).Concat(helpers))
         {
             try

@@ -161,6 +161,16 @@ internal static class ClusterBench
         }));
     }
 
+    // The tables grew from nothing within a minute, faster than autovacuum looks at them: the window runs with their
+    // statistics as a database in service has them, not planned for the empty tables of the start.
+    private static async Task AnalyzeAsync(Cluster cluster)
+    {
+        await using var db = new NpgsqlConnection(cluster.ConnectionString);
+        await db.OpenAsync();
+        await using var analyze = new NpgsqlCommand("ANALYZE", db) { CommandTimeout = 300 };
+        await analyze.ExecuteNonQueryAsync();
+    }
+
     public static async Task<Figures> WaitingAsync(int waiting, int matched, int seconds, double hold)
     {
         await using var cluster = await Cluster.StartAsync(3, ClusterCheck.ServerDll, hold, waiting + 10_000,
@@ -180,6 +190,7 @@ internal static class ClusterBench
                 Interlocked.Increment(ref errors);
         });
         Console.Error.WriteLine($"{waiting} rooms registered through the balancer in {registering.Elapsed.TotalSeconds:F0} s");
+        await AnalyzeAsync(cluster);
 
         using var stop = new CancellationTokenSource();
         var polls = new int[waiting];
@@ -288,6 +299,7 @@ internal static class ClusterBench
                     Interlocked.Increment(ref errors);
         });
         Console.Error.WriteLine($"{duels} duels met through the balancer");
+        await AnalyzeAsync(cluster);
         // The codes the server drew, read behind its back, so that a chosen player cracks the code at a chosen moment.
         var codes = new Dictionary<string, string>();
         await using (var db = new NpgsqlConnection(cluster.ConnectionString))
