@@ -7,9 +7,10 @@ using Zintra.Server.Bench;
 //   instances, a PostgreSQL of the run's own (needs haproxy and the postgresql package); cluster-check: the CI's check
 //   [--seconds N] [--connections N] [--waiting N] [--matched N] [--hold S]
 //   [--duels N] [--finish-within S] [--players N] [--pause S] [--postgres] [--http2] [--seed N]
-//   ranking: [--players 1000,100000,1000000] [--totals spread|few]
+//   ranking: [--players 1000,100000,1000000] [--totals spread|few] [--postgres | --postgres-only] [--server OTHER-BUILD/Zintra.Server.dll]
 //   ratings: [--part both|matchmaking|update] [--waiting 10000] [--searchers 200] [--seconds 60] [--hold 20] [--duels 1000] [--rounds 3]
 //     [--postgres] [--seed 1]
+//   throughput: [--against OTHER-BUILD/Zintra.Server.dll] (this build and that one in turn)
 // --postgres: the long-poll run, the duels or the daily games on two server instances sharing a PostgreSQL database
 // named by ZINTRA_BENCH_POSTGRES (or ZINTRA_TEST_POSTGRES), instead of one instance on SQLite; for ranking,
 // PostgreSQL as well as SQLite. --http2: the long-poll run's polls over cleartext HTTP/2, many to a connection (for
@@ -74,7 +75,31 @@ if (mode is "throughput" or "all")
     var seconds = int.Parse(Option("seconds", "10"));
     var connections = int.Parse(Option("connections", "64"));
     var rounds = int.Parse(Option("rounds", "3"));
-    var (results, generator) = await Throughput.RunAsync(seconds, connections, rounds);
+    var against = Option("against", "");
+    var (results, generator) = await Throughput.RunAsync(seconds, connections, rounds, against == "" ? null : Path.GetFullPath(against));
+    if (against != "")
+    {
+        Console.WriteLine($"## Throughput, this build against {against} (SQLite, {Throughput.Players} players; {generator}; {seconds} s per endpoint; " +
+            $"{rounds} rounds, the four in turn; load average {Spread.Of(results.Select(r => double.Parse(r.Load.Split(' ')[0]))).Show("F1")})");
+        Console.WriteLine();
+        Console.WriteLine("Each figure: the median of the rounds (lowest to highest round); the ratio is this build's over the other's, within each round.");
+        Console.WriteLine();
+        Console.WriteLine("| endpoint | build | requests/s | ratio | p99 ms | server CPU (cores) | client CPU (cores) | load average per round |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var endpoint in new[] { "/health", "/Punti.php" })
+            foreach (var build in new[] { "this build", "other build" })
+            {
+                var mine = results.Where(r => r.Endpoint == $"{endpoint} {build}").ToList();
+                var ratio = build == "this build"
+                    ? Spread.Of(mine.Select(r => r.Rps / results.Single(o => o.Round == r.Round && o.Endpoint == $"{endpoint} other build").Rps)).Show()
+                    : "";
+                Console.WriteLine($"| `{endpoint}` | {build} | {Spread.Of(mine.Select(r => r.Rps)).Show("F0")} | {ratio} | {Spread.Of(mine.Select(r => r.P99Ms)).Show()} | " +
+                    $"{Spread.Of(mine.Select(r => r.ServerCores)).Show("F1")} | {Spread.Of(mine.Select(r => r.ClientCores)).Show("F1")} | " +
+                    $"{string.Join(", ", mine.Select(r => r.Load.Split(' ')[0]))} |");
+            }
+        Console.WriteLine();
+        return;
+    }
     Console.WriteLine($"## Throughput (SQLite, {Throughput.Players} players; {generator}; {seconds} s per endpoint; {rounds} rounds, the endpoints in turn; " +
         $"load average {Spread.Of(results.Select(r => double.Parse(r.Load.Split(' ')[0]))).Show("F1")})");
     Console.WriteLine();
@@ -241,9 +266,10 @@ if (mode is "ranking")
     var rounds = int.Parse(Option("rounds", "3"));
     var spread = Option("totals", "spread") == "spread";
     var results = new List<RankingResult>();
-    foreach (var postgres in args.Contains("--postgres") ? new[] { false, true } : [false])
+    foreach (var postgres in args.Contains("--postgres-only") ? [true] : args.Contains("--postgres") ? new[] { false, true } : [false])
         foreach (var players in Option("players", "1000,100000,1000000").Split(',').Select(int.Parse))
-            results.Add(await RankingBench.RunAsync(players, postgres, spread, seconds, connections, rounds));
+            results.Add(await RankingBench.RunAsync(players, postgres, spread, seconds, connections, rounds,
+                Option("server", "") is { Length: > 0 } other ? Path.GetFullPath(other) : null));
     var loads = results.SelectMany(r => r.Rounds).Select(r => double.Parse(r.Load.Split(' ')[0]));
     Console.WriteLine($"## Ranking ({(spread ? "totals drawn from the whole 32-bit range" : "totals from 0 to 5,000")}; " +
         $"{(Throughput.FindWrk() is null ? "built-in HttpClient loop" : "wrk 4 threads")}, {connections} connections; {seconds} s per endpoint; " +
@@ -251,8 +277,8 @@ if (mode is "ranking")
     Console.WriteLine();
     Console.WriteLine("Each figure: the median of the rounds (lowest to highest round); the share is taken within each round.");
     Console.WriteLine();
-    Console.WriteLine("| storage | players | distinct totals | seeding / first answer after the start (migration included) | `/Punti.php` requests/s | `/Ranking.php` requests/s | share | `/Ranking.php` p99 ms | server CPU (cores) | client CPU (cores) |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+    Console.WriteLine("| storage | players | distinct totals | seeding / first answer after the start (migration included) | `/Punti.php` requests/s | `/Ranking.php` requests/s | share | `/Ranking.php` p99 ms | server CPU (cores) | client CPU (cores) | load average (at the start; in the rounds) |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var r in results)
     {
         var punti = r.Rounds.Where(m => m.Endpoint == "/Punti.php").ToList();
@@ -260,7 +286,8 @@ if (mode is "ranking")
         var share = Spread.Of(ranking.Select(m => m.Rps / punti.Single(p => p.Round == m.Round).Rps));
         Console.WriteLine($"| {r.Storage} | {r.Players:N0} | {r.DistinctTotals:N0} | {r.Seeding.TotalSeconds:F1} s / {r.Migration.TotalSeconds:F1} s | " +
             $"{Spread.Of(punti.Select(m => m.Rps)).Show("N0")} | {Spread.Of(ranking.Select(m => m.Rps)).Show("N0")} | {share.Show()} | {Spread.Of(ranking.Select(m => m.P99Ms)).Show()} | " +
-            $"{Spread.Of(ranking.Select(m => m.ServerCores)).Show("F1")} | {Spread.Of(ranking.Select(m => m.ClientCores)).Show("F1")} |");
+            $"{Spread.Of(ranking.Select(m => m.ServerCores)).Show("F1")} | {Spread.Of(ranking.Select(m => m.ClientCores)).Show("F1")} | " +
+            $"{r.MigrationLoad}; {Spread.Of(r.Rounds.Select(m => double.Parse(m.Load.Split(' ')[0]))).Show("F1")} |");
     }
     Console.WriteLine();
 }

@@ -1,3 +1,4 @@
+using Zintra.Bench;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -8,7 +9,7 @@ using Zintra.Server.Storage;
 namespace Zintra.Server.Bench;
 
 internal sealed record RankingResult(string Storage, int Players, long DistinctTotals, TimeSpan Seeding, TimeSpan Migration,
-    List<Measured> Rounds);
+    List<Measured> Rounds, string MigrationLoad = "");
 
 /// <summary>
 /// /Ranking.php beside /Punti.php with many players. The players are written in bulk into a schema as the server
@@ -20,7 +21,9 @@ internal static class RankingBench
     /// <summary>Bodies wrk walks round, of players drawn at random.</summary>
     private const int Bodies = 10_000;
 
-    public static async Task<RankingResult> RunAsync(int players, bool postgres, bool spread, int seconds, int connections, int rounds)
+    /// <param name="server">The Zintra.Server.dll of another build, to time its migration on the same data; null: this build's.</param>
+    public static async Task<RankingResult> RunAsync(int players, bool postgres, bool spread, int seconds, int connections, int rounds,
+        string? server = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -38,18 +41,19 @@ internal static class RankingBench
             seeding.Stop();
 
             // The server migrates the older schema itself as it starts: timed from its start to its first answer.
+            var migrationLoad = Rounds.LoadAverage().Split(' ')[0];
             var migration = Stopwatch.StartNew();
-            await using var server = await ServerProcess.StartAsync(folder, 20, database?.ServerEnvironment);
+            await using var process = await ServerProcess.StartAsync(folder, 20, database?.ServerEnvironment, serverAssembly: server);
             migration.Stop();
             Console.Error.WriteLine($"{players} players seeded in {seeding.Elapsed.TotalSeconds:F1} s; the server answered " +
                 $"{migration.Elapsed.TotalSeconds:F1} s after its start, the migration included");
             var wrk = Throughput.FindWrk();
             var sample = Enumerable.Range(0, Bodies).Select(_ => Name(random.Next(players))).ToArray();
-            var measured = await Throughput.AlternateAsync(server, wrk,
+            var measured = await Throughput.AlternateAsync(process, wrk,
                 [("/Punti.php", "/Punti.php", i => "nickname=" + sample[i % Bodies]), ("/Ranking.php", "/Ranking.php", i => "nickname=" + sample[i % Bodies])],
                 rounds, seconds, connections, Bodies);
             return new RankingResult(postgres ? "PostgreSQL" : "SQLite", players, totals.Distinct().LongCount(), seeding.Elapsed,
-                migration.Elapsed, measured);
+                migration.Elapsed, measured, migrationLoad);
         }
         finally
         {

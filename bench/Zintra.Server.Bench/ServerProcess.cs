@@ -21,8 +21,9 @@ internal sealed class ServerProcess : IAsyncDisposable
     /// <param name="environment">Settings given as environment variables (Section__Key), for secrets
     /// such as a connection string, which must not show in the process list.</param>
     /// <param name="http2">Cleartext HTTP/2 only (prior knowledge), so that many polls share a connection.</param>
+    /// <param name="serverAssembly">The Zintra.Server.dll of another build, to compare with this one.</param>
     public static async Task<ServerProcess> StartAsync(string dataFolder, double holdSeconds,
-        IReadOnlyDictionary<string, string>? environment = null, bool http2 = false)
+        IReadOnlyDictionary<string, string>? environment = null, bool http2 = false, string? serverAssembly = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -32,7 +33,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         };
         foreach (var argument in new[]
                  {
-                     typeof(GameServerHost).Assembly.Location,
+                     serverAssembly ?? typeof(GameServerHost).Assembly.Location,
                      // Any free port, read back from the line the host writes once it listens.
                      $"--Urls={Loopback.AnyPort}",
                      $"--Data:Folder={dataFolder}",

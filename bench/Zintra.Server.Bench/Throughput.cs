@@ -20,42 +20,72 @@ internal static partial class Throughput
 {
     public const int Players = 1000;
 
-    public static async Task<(List<Measured> Results, string Generator)> RunAsync(int seconds, int connections, int rounds)
+    /// <param name="against">The Zintra.Server.dll of another build: then /health and /Punti.php of this build and of
+    /// that one take turns (each on its own copy of the same database), named "this build" and "other build".</param>
+    public static async Task<(List<Measured> Results, string Generator)> RunAsync(int seconds, int connections, int rounds,
+        string? against = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zintra-bench-" + Guid.NewGuid().ToString("N"));
+        var otherFolder = folder + "-other";
         try
         {
             var players = await Seeding.SeedAsync(folder, Players, "b");
+            if (against is not null)
+            {
+                Directory.CreateDirectory(otherFolder);
+                foreach (var file in Directory.GetFiles(folder))
+                    File.Copy(file, Path.Combine(otherFolder, Path.GetFileName(file)));
+            }
             await using var server = await ServerProcess.StartAsync(folder, 20);
+            await using var other = against is null ? null : await ServerProcess.StartAsync(otherFolder, 20, serverAssembly: against);
             var wrk = FindWrk();
             var generator = wrk is null
                 ? $"built-in HttpClient loop, {connections} connections"
                 : $"wrk 4 threads, {connections} connections";
-            var targets = new (string Name, string Path, Func<int, string>? Body)[]
-            {
-                ("/health", "/health", null),
-                ("/Punti.php", "/Punti.php", i => "nickname=" + players[i % players.Count].Nickname),
-                ("/Leaderboard.php", "/Leaderboard.php", _ => ""),
-            };
-            return (await AlternateAsync(server, wrk, targets, rounds, seconds, connections, Players), generator);
+            Func<int, string> punti = i => "nickname=" + players[i % players.Count].Nickname;
+            var targets = other is null
+                ? new (string Name, ServerProcess Server, string Path, Func<int, string>? Body)[]
+                {
+                    ("/health", server, "/health", null),
+                    ("/Punti.php", server, "/Punti.php", punti),
+                    ("/Leaderboard.php", server, "/Leaderboard.php", _ => ""),
+                }
+                :
+                [
+                    ("/health this build", server, "/health", null),
+                    ("/health other build", other, "/health", null),
+                    ("/Punti.php this build", server, "/Punti.php", punti),
+                    ("/Punti.php other build", other, "/Punti.php", punti),
+                ];
+            return (await AlternateAsync(wrk, targets, rounds, seconds, connections, Players, pairs: other is not null), generator);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(otherFolder))
+                Directory.Delete(otherFolder, recursive: true);
         }
     }
 
     /// <summary>Every target once a round, after an untimed warm-up of each; the order turned by one each round.</summary>
-    internal static async Task<List<Measured>> AlternateAsync(ServerProcess server, string? wrk,
-        IReadOnlyList<(string Name, string Path, Func<int, string>? Body)> targets, int rounds, int seconds, int connections, int bodies)
+    internal static Task<List<Measured>> AlternateAsync(ServerProcess server, string? wrk,
+        IReadOnlyList<(string Name, string Path, Func<int, string>? Body)> targets, int rounds, int seconds, int connections, int bodies) =>
+        AlternateAsync(wrk, targets.Select(t => (t.Name, server, t.Path, t.Body)).ToList(), rounds, seconds, connections, bodies);
+
+    /// <summary>As above, each target on its own server. With <paramref name="pairs"/>, targets 0 and 1, 2 and 3... are
+    /// pairs to compare: each pair is measured back to back, which of the two goes first turned each round, so a
+    /// machine getting busier or quieter favours neither.</summary>
+    internal static async Task<List<Measured>> AlternateAsync(string? wrk,
+        IReadOnlyList<(string Name, ServerProcess Server, string Path, Func<int, string>? Body)> targets, int rounds, int seconds,
+        int connections, int bodies, bool pairs = false)
     {
-        foreach (var (_, path, body) in targets)
+        foreach (var (_, server, path, body) in targets)
             await MeasureAsync(server, wrk, path, body, 2, connections, bodies);
         var results = new List<Measured>();
         for (var round = 1; round <= rounds; round++)
-            for (var k = 0; k < targets.Count; k++)
+            foreach (var index in Order(targets.Count, round, pairs))
             {
-                var (name, path, body) = targets[(k + round - 1) % targets.Count];
+                var (name, server, path, body) = targets[index];
                 var load = Rounds.LoadAverage();
                 var cpuBefore = server.CpuTime;
                 var clientBefore = wrk is null ? Rounds.OwnCpu() : Rounds.EndedChildrenCpu();
@@ -68,6 +98,15 @@ internal static partial class Throughput
                 Console.Error.WriteLine($"round {round}, {name}: {rps:F0} requests/s, {latency} (load {load})");
             }
         return results;
+    }
+
+    private static IEnumerable<int> Order(int count, int round, bool pairs)
+    {
+        if (!pairs)
+            return Enumerable.Range(0, count).Select(k => (k + round - 1) % count);
+        var pairCount = count / 2;
+        return Enumerable.Range(0, pairCount).Select(k => (k + round - 1) % pairCount)
+            .SelectMany(pair => round % 2 == 1 ? new[] { 2 * pair, 2 * pair + 1 } : [2 * pair + 1, 2 * pair]);
     }
 
     /// <summary>The p99 of a latency text ("p50 0.10ms, p99 2.32ms"; wrk writes us, ms or s), in ms.</summary>

@@ -67,6 +67,7 @@ public static class GameServerHost
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RequestForm.BodyLimit;
+            WebServerRefusals.AnswerWithError(kestrel, builder.Configuration.GetSection("Kestrel"));
         });
 
         AddServices(builder.Services, settings);

@@ -26,10 +26,12 @@ internal sealed class RefusalLog : IDisposable
         this.time = time;
     }
 
-    public void Refused(HttpContext http, int status, string reason)
+    public void Refused(HttpContext http, int status, string reason) =>
+        Refused(status, http.Request.Path.Value ?? "", http.Connection.RemoteIpAddress?.ToString() ?? "-", reason);
+
+    /// <summary>A refusal known by its connection alone (one the web server made before there was a request to read).</summary>
+    public void Refused(int status, string path, string address, string reason)
     {
-        var path = http.Request.Path.Value ?? "";
-        var address = http.Connection.RemoteIpAddress?.ToString() ?? "-";
         var kind = (status, path, address);
         lock (gate)
         {

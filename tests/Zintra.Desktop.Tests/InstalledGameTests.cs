@@ -73,6 +73,8 @@ public sealed class InstalledGameTests
                 var status = XGetWindowProperty(d, (nuint)window, atom, 0, int.MaxValue / 4, false, 0,
                     out _, out var format, out var count, out _, out var data);
                 Assert.Equal(0, status);
+                // Not set yet (a busy machine): none, so the caller looks again.
+                if (format == 0) return [];
                 Assert.Equal(32, format);
                 try
                 {

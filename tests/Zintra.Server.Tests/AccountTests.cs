@@ -346,6 +346,14 @@ public abstract class AccountTests(StorageFixture storage)
         Assert.Equal(new Reply(200, "OK"), await Act(player));
         Assert.Equal(new Reply(403, "Error"), await Act(elsewhere));
         Assert.Equal(new Reply(403, "Error"), await storage.Client().PostAsync("/Login.php", ("nickname", player.Nickname), ("password", player.Password)));
+        using var since = new GameClient(storage.Server, player.Nickname, "new-one-1");
+        Assert.Equal(new Reply(200, "Success"), await since.PostAsync("/Login.php", ("nickname", player.Nickname), ("password", "new-one-1")));
+
+        // Sent again, its answer lost: the first answer, and nothing changes (a session begun since stays). The old
+        // password with any other new one is still wrong.
+        Assert.Equal(new Reply(200, "OK"), await Change(player.Password, "new-one-1"));
+        Assert.Equal(new Reply(200, "OK"), await Act(since));
+        Assert.Equal(new Reply(403, "Error"), await Change(player.Password, "new-one-2"));
         Assert.Equal(new Reply(200, "Success"), await storage.Client().PostAsync("/Login.php", ("nickname", player.Nickname), ("password", "new-one-1")));
     }
 
@@ -375,8 +383,12 @@ public abstract class AccountTests(StorageFixture storage)
         Assert.Equal(new Reply(404, "Error"), await storage.Client().PostAsync("/Punti.php", ("nickname", player.Nickname)));
         Assert.DoesNotContain(player.Nickname, await storage.DumpAsync());
         Assert.DoesNotContain(room + " ", (await opponent.PostAsync("/activeRooms.php", ("level", "4"))).Body);
-        // The name is free again, and nothing of the old account comes with it.
+        // Sent again, its answer lost: the account is gone, as the first answer said.
+        Assert.Equal(new Reply(200, "OK"), await Delete(player, player.Password));
+        // The name is free again, and nothing of the old account comes with it; the old player's request is no longer
+        // about an account of theirs.
         Assert.Equal(new Reply(200, "Success"), await storage.Client().PostAsync("/signin.php", ("nickname", player.Nickname), ("password", "fresh")));
+        Assert.Equal(new Reply(403, "Error"), await Delete(player, player.Password));
         Assert.Equal(new Reply(200, "0"), await storage.Client().PostAsync("/Punti.php", ("nickname", player.Nickname)));
     }
 

@@ -164,6 +164,8 @@ public sealed class WindowHost
         var drawnFrame = (Size: (0, 0), Render: (0, 0), Position: Vector2.Zero);
         var settleUntil = Stopwatch.GetTimestamp() + Settle;
         var next = Stopwatch.GetTimestamp();
+        // Whether input gathered by raylib's last poll is still to be read (once a poll).
+        var pollUnread = true;
 
         // Asked to stop (a logout or shutdown, Ctrl+C in a terminal): end as a closed window does,
         // so the game still says goodbye to the server.
@@ -185,12 +187,13 @@ public sealed class WindowHost
         {
             // The window's close, once a poll: a level with stars staked asks first.
             if (Raylib.WindowShouldClose() && !loop.HoldsClose()) break;
-            if (input.FullScreenAsked) settings.FullScreen = !settings.FullScreen;
+            if (input.TakeFullScreenAsked()) settings.FullScreen = !settings.FullScreen;
             FollowFullScreen(settings);
             PixelRatio.Update();
             var (fbWidth, fbHeight) = PixelRatio.Framebuffer();
             var vp = Viewport.Fit(fbWidth, fbHeight, PixelRatio.Ratio);
-            input.Read(loop, vp);
+            if (pollUnread) input.Read(loop, vp);
+            pollUnread = false;
             loop.Frame();
 
             // Grows with every change of what is drawn, the focus and the screen included.
@@ -215,6 +218,7 @@ public sealed class WindowHost
             // again, frame after frame until the surface has surely caught up.
             var frame = (Size: (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Render: (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Position: Raylib.GetWindowPosition());
             if (frame != drawnFrame || Raylib.IsWindowResized()) settleUntil = now + Settle;
+            pollUnread = true;
             if ((windowState & 2) != 0) Raylib.PollInputEvents(); // minimised: nothing to show
             else if (version != drawnVersion || pointer != drawnPointer || vp != drawnViewport || windowState != drawnWindowState
                      || now < settleUntil || now - lastDraw > Refresh)
@@ -256,9 +260,41 @@ public sealed class WindowHost
             var tick = (windowState & 2) != 0 ? Tick * 4 : Tick;
             var end = Stopwatch.GetTimestamp();
             if (end >= next) next = end - next > tick * 15 ? end + tick : next + tick; // far behind: do not race to catch up
-            EventWait.Wait(TimeSpan.FromSeconds((double)(next - end) / Stopwatch.Frequency));
+            var wait = TimeSpan.FromSeconds((double)(next - end) / Stopwatch.Frequency);
+            if (EventWait.Installed || (windowState & 2) != 0) EventWait.Wait(wait);
+            else
+            {
+                WaitPolling(wait, input, vp, ref stopAsked);
+                pollUnread = false;
+            }
         }
         settings.Save();
+    }
+
+    /// How often input is looked at while waiting for the next tick without the window system's wait.
+    private static readonly TimeSpan PollSlice = TimeSpan.FromMilliseconds(4);
+
+    /// Waiting for the next tick where nothing can wake the wait (Windows, macOS, --no-input-hooks):
+    /// polled in short slices, each poll read once, and over as soon as input came, so a key
+    /// pressed during the wait is drawn in the next frame rather than the one after. Every poll
+    /// it makes (and the frame's own) is read when it returns.
+    private void WaitPolling(TimeSpan wait, InputReader input, Viewport vp, ref int stopAsked)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        var mouse = Raylib.GetMousePosition();
+        // What came during the frame, at its end's poll, first.
+        if (input.Read(loop, vp)) return;
+        while (Volatile.Read(ref stopAsked) == 0)
+        {
+            var left = until - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSlice.TotalSeconds * Stopwatch.Frequency) / Stopwatch.Frequency));
+            Raylib.PollInputEvents();
+            // A button going down posts nothing yet, but is drawn pressed.
+            if (input.Read(loop, vp)
+                || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetMousePosition() != mouse
+                || Raylib.WindowShouldClose() || Raylib.IsWindowResized()) return;
+        }
     }
 
     /// Full screen as the setting says: borderless over the whole monitor, so no video mode

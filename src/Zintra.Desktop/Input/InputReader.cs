@@ -26,16 +26,28 @@ public sealed class InputReader(bool buttonHook, bool keyHook)
 
     private float draggedX = float.NaN, draggedTo = float.NaN;
 
-    /// F11 or Alt+Enter was pressed since the last read: the host switches full screen, on any
-    /// screen, and the game never sees the key.
-    public bool FullScreenAsked { get; private set; }
+    /// F11 or Alt+Enter was pressed since the host last took it: the host switches full screen,
+    /// on any screen, and the game never sees the key.
+    private bool fullScreenAsked;
 
-    public void Read(GameLoop loop, Viewport vp)
+    /// Whether full screen was asked since the last time this said so.
+    public bool TakeFullScreenAsked()
     {
-        FullScreenAsked = false;
+        var asked = fullScreenAsked;
+        fullScreenAsked = false;
+        return asked;
+    }
+
+    /// What raylib's last poll gathered, posted to the loop; true when there was any. Once a
+    /// poll: its presses stay "pressed" until the next one.
+    public bool Read(GameLoop loop, Viewport vp)
+    {
+        var asked = fullScreenAsked;
+        var before = loop.Input.Pending;
         ReadMouse(loop, vp);
         ReadWheelAndDrag(loop, vp);
         ReadKeys(loop);
+        return fullScreenAsked != asked || loop.Input.Pending != before;
     }
 
     /// The wheel scrolls the text under the pointer; a press held and moved drags it.
@@ -96,7 +108,7 @@ public sealed class InputReader(bool buttonHook, bool keyHook)
             while (KeyboardHook.TryTake(out var e))
             {
                 if (e.IsCharacter) PostCharacter(loop, e.Character);
-                else if (IsFullScreenKey(e.Key, e.Alt)) FullScreenAsked |= !e.Repeat;
+                else if (IsFullScreenKey(e.Key, e.Alt)) fullScreenAsked |= !e.Repeat;
                 else if (!e.Repeat || Repeating.Contains(e.Key)) PostNamed(loop, e.Key, e.Shift);
             }
             return;
@@ -113,7 +125,7 @@ public sealed class InputReader(bool buttonHook, bool keyHook)
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (k is KeyboardKey.LeftShift or KeyboardKey.RightShift) shifted = true;
-            if (IsFullScreenKey(k, alt)) FullScreenAsked = true;
+            if (IsFullScreenKey(k, alt)) fullScreenAsked = true;
             else PostNamed(loop, k, shifted);
         }
         foreach (var k in Repeating)

@@ -42,6 +42,9 @@ public sealed class InputRouter
     /// same point.
     public void PostRelease() => queue.Enqueue(new PointerReleased());
 
+    /// How much input waits for the next frame.
+    public int Pending => queue.Count;
+
     public Element? Focused => focused;
 
     /// Delivers what was posted since the last frame. Once a screen change is asked the rest is

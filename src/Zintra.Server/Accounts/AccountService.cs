@@ -96,8 +96,19 @@ internal sealed class AccountService(IGameStore store, DeviceCookies devices, Se
     public async Task ChangePasswordAsync(HttpContext http, string nickname, string password, string renewed, string? keepSession,
         CancellationToken ct)
     {
-        var account = await CheckPasswordAsync(http, nickname, password, ct)
-            ?? throw RequestRefusedException.Forbidden("wrong nickname or password");
+        var account = await CheckPasswordAsync(http, nickname, password, ct);
+        if (account is null)
+        {
+            // Sent again after the change landed (its answer lost): the new password opens the account already, so the
+            // answer is the first one's, and nothing changes. The look is an attempt of its own, so it opens no way
+            // around the account's limit.
+            if (password == renewed || await CheckPasswordAsync(http, nickname, renewed, ct) is not { PasswordReset: false } changed)
+                throw RequestRefusedException.Forbidden("wrong nickname or password");
+            if (changed.Banned)
+                throw RequestRefusedException.Forbidden("banned", Words.Banned);
+            log.LogInformation("Password change of {Nickname} sent again: the new password is the account's already", nickname);
+            return;
+        }
         if (account.Banned)
             throw RequestRefusedException.Forbidden("banned", Words.Banned);
         if (!await store.SetPasswordAsync(nickname, Hasher.HashPassword(Account, renewed), reset: false, keepSession,

@@ -52,10 +52,14 @@ internal static class AccountEndpoints
             return Replies.Ok();
         });
 
-        // The player's own session and password: the account is deleted (see IGameStore.DeletePlayerAsync).
+        // The player's own session and password: the account is deleted (see IGameStore.DeletePlayerAsync). Sent again
+        // after it landed (its answer lost), the account is gone already: the same answer, as nothing is left to delete
+        // (and a nickname's being free is no secret: /Punti.php tells it to anyone).
         group.MapPost(Paths.EliminaAccount, async (Credentials login, AccountService accounts, SessionService sessions, IGameStore store,
             LeaderboardCache board, TimeProvider time, ILoggerFactory logs, HttpContext http) =>
         {
+            if (await store.GetAccountAsync(login.Nickname, http.RequestAborted) is null)
+                return Replies.Ok();
             await sessions.RequireAsync(http, login.Nickname);
             if (await accounts.CheckPasswordAsync(http, login.Nickname, login.Password, http.RequestAborted) is null)
                 throw RequestRefusedException.Forbidden("wrong password");
