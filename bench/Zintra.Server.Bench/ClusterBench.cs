@@ -335,7 +335,8 @@ internal static class ClusterBench
                 tasks.Add(Task.Run(async () =>
                 {
                     string? seen = null;
-                    while (!stop.IsCancellationRequested && !(isWinner && Volatile.Read(ref finished[duel])))
+                    // As the game does, the winner polls until its cracking guess is answered, not only until it sends it.
+                    while (!stop.IsCancellationRequested && !(isWinner && Volatile.Read(ref ackedAt[duel]) != 0))
                     {
                         Interlocked.Increment(ref requests);
                         var body = $"room={rooms[duel]}&utente={me.Nickname}" + (seen is null ? "" : "&visto=" + Uri.EscapeDataString(seen));
@@ -412,7 +413,7 @@ internal static class ClusterBench
             sentAt[d] = Stopwatch.GetTimestamp();
             var (_, result) = await PostRetryingAsync(http, winner, Paths.TentativoDuello,
                 $"room={rooms[d]}&utente={winner.Nickname}&mossa={moveCount[seat] + 1}&tentativo={codes[rooms[d]]}");
-            ackedAt[d] = Stopwatch.GetTimestamp();
+            Volatile.Write(ref ackedAt[d], Stopwatch.GetTimestamp());
             if (!result.EndsWith(" " + DuelStates.Won, StringComparison.Ordinal))
                 Interlocked.Increment(ref errors);
             await PostAsync(http, winner, Paths.Elimina, $"room={rooms[d]}");
