@@ -132,6 +132,83 @@ public abstract class MigrationTests(StorageFixture storage)
         Assert.Equal(new Reply(200, "#2 of 3"), await anonymous.PostAsync("/Ranking.php", ("nickname", "old2")));
     }
 
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(10_001)]   // more than a few: the counts are made again rather than moved
+    public async Task NegativeTotalsOfAnOlderDatabaseBecomeZeroWithTheirCounts(int more)
+    {
+        storage.Require();
+        const int BeforeTheLedger = 11;
+        var (settings, store) = await storage.CreateEmptyStorageAsync(BeforeTheLedger);
+        var players = new (string Name, long Stars, bool Banned)[]
+        {
+            ("neg1", -5, false), ("neg2", -2_000_000_000, false), ("zero", 0, false), ("pos", 30, false), ("negbanned", -7, true),
+        };
+        var hash = AccountService.Hasher.HashPassword(new PlayerAccount(), Password);
+        await using (store)
+        {
+            await using var connection = await StorageFixture.OpenAsync(settings);
+            foreach (var (name, stars, banned) in players)
+            {
+                await InsertAsync(connection, "players", new()
+                {
+                    ["nickname"] = name, ["nickname_key"] = name, ["password_hash"] = hash, ["stars"] = stars, ["created_at"] = 1L,
+                    ["banned_at"] = banned ? 1L : null,
+                });
+                // A banned player is in no count.
+                if (!banned)
+                    foreach (var (level, prefix, delta) in StarCounts.Moves(null, stars))
+                        await connection.ExecuteAsync(
+                            "INSERT INTO star_counts (level, prefix, players) VALUES (@level, @prefix, @delta) " +
+                            "ON CONFLICT (level, prefix) DO UPDATE SET players = star_counts.players + excluded.players",
+                            new { level, prefix, delta });
+            }
+            if (more > 0)
+            {
+                await connection.ExecuteAsync(
+                    $"WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {more}) " +
+                    "INSERT INTO players (nickname, nickname_key, password_hash, stars, created_at) " +
+                    "SELECT 'bulk' || CAST(i AS TEXT), 'bulk' || CAST(i AS TEXT), 'x', -i, 1 FROM n");
+                await connection.ExecuteAsync("DELETE FROM star_counts");
+                foreach (var fill in StarCounts.FillSql("WHERE banned_at IS NULL"))
+                    await connection.ExecuteAsync(fill);
+            }
+        }
+
+        await using var server = await storage.StartServerAsync(settings);
+        await using (var connection = await StorageFixture.OpenAsync(settings))
+        {
+            Assert.Equal(["neg1 0", "neg2 0", "negbanned 0", "pos 30", "zero 0"],
+                (await connection.QueryAsync<(string, long)>("SELECT nickname, stars FROM players WHERE nickname NOT LIKE 'bulk%' ORDER BY nickname"))
+                .Select(r => $"{r.Item1} {r.Item2}"));
+            Assert.Equal(0, await connection.QuerySingleAsync<long>("SELECT COUNT(*) FROM players WHERE stars < 0"));
+            var kept = new SortedDictionary<(long, long), long>();
+            foreach (var stars in players.Where(p => !p.Banned).Select(p => p.Stars).Concat(Enumerable.Repeat(0L, more)))
+                foreach (var (level, prefix, delta) in StarCounts.Moves(null, Math.Max(0, stars)))
+                    kept[(level, prefix)] = kept.GetValueOrDefault((level, prefix)) + delta;
+            Assert.Equal(kept.Where(k => k.Value != 0).Select(k => $"{k.Key.Item1} {k.Key.Item2} {k.Value}"),
+                (await connection.QueryAsync<(long, long, long)>("SELECT level, prefix, players FROM star_counts WHERE players <> 0 ORDER BY level, prefix"))
+                .Select(r => $"{r.Item1} {r.Item2} {r.Item3}"));
+        }
+        using var anonymous = storage.Client(server);
+        Assert.Equal(new Reply(200, $"#1 of {4 + more}"), await anonymous.PostAsync("/Ranking.php", ("nickname", "pos")));
+        Assert.Equal(new Reply(200, $"#2 of {4 + more}"), await anonymous.PostAsync("/Ranking.php", ("nickname", "neg2")));
+    }
+
+    [Fact]
+    public void TheCountsWorkedOutForABulkLoadAreTheOnesEveryChangeKeeps()
+    {
+        var random = new Random(7);
+        long[] totals = [.. Enumerable.Range(0, 5000).Select(_ => (long)random.Next(-3, 40)),
+            .. Enumerable.Range(0, 5000).Select(_ => (long)random.Next(int.MinValue, int.MaxValue)), int.MinValue, int.MaxValue, 0, 0];
+        var kept = new SortedDictionary<(int, long), int>();
+        foreach (var total in totals)
+            foreach (var (level, prefix, delta) in StarCounts.Moves(null, total))
+                kept[(level, prefix)] = kept.GetValueOrDefault((level, prefix)) + delta;
+        var filled = StarCounts.FillRows(totals).ToList();
+        Assert.Equal(kept.Select(k => (k.Key.Item1, k.Key.Item2, k.Value)), filled);
+    }
+
     [SkippableFact]
     public async Task AServerOlderThanTheSchemaRefusesToStartAndSaysWhatItNeeds()
     {

@@ -120,35 +120,88 @@ internal sealed class PostgresGameStore(NpgsqlDataSource dataSource, RoomSignals
 
     // A million players' keys and counts are joined, grouped and sorted in memory rather than in files on disk.
     protected override Task PrepareMigrationAsync(WriteScope scope) =>
-        scope.ExecuteAsync("SET LOCAL work_mem = '256MB'; SET LOCAL maintenance_work_mem = '256MB'");
+        scope.ExecuteAsync("SET LOCAL work_mem = '256MB'; SET LOCAL maintenance_work_mem = '256MB'; SET LOCAL max_parallel_maintenance_workers = 4");
 
-    // The keys travel in one COPY and land in one UPDATE, not a statement per few hundred players.
-    protected override async Task SetNicknameKeysAsync(WriteScope scope, IReadOnlyList<(string Nickname, string Key)> keys)
+    /// <summary>The characters of a plain nickname, whose key is its lower case in ASCII.</summary>
+    private const string PlainCharacters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._-";
+
+    // Every row gets its value in one rewrite of the table (with its indexes built again once, after), which
+    // PostgreSQL does far faster than an UPDATE of every row: a plain nickname's key, its lower case, is worked out
+    // in SQL. What that rewrite leaves other than wanted (the keys of other nicknames, none for a look-alike of an
+    // older account), usually few, travels in one COPY and lands in one UPDATE.
+    protected override async Task SetNicknameKeysAsync(WriteScope scope, IReadOnlyList<(string Nickname, string Key)> keys,
+        IReadOnlyList<string> everyone)
     {
+        var owned = keys.ToDictionary(k => k.Nickname, k => k.Key, StringComparer.Ordinal);
+        var rest = new List<(string Nickname, string? Key)>();
+        foreach (var nickname in everyone)
+        {
+            var rewritten = nickname.All(PlainCharacters.Contains) ? nickname.ToLowerInvariant() : null;
+            var wanted = owned.GetValueOrDefault(nickname);
+            if (rewritten != wanted)
+                rest.Add((nickname, wanted));
+        }
+        await scope.ExecuteAsync("ALTER TABLE players ALTER COLUMN nickname_key TYPE TEXT COLLATE \"C\" USING " +
+            $"CASE WHEN ltrim(nickname, '{PlainCharacters}') = '' THEN lower(nickname) END");
+        if (rest.Count == 0)
+            return;
         var connection = (NpgsqlConnection)scope.Connection;
-        await scope.ExecuteAsync("CREATE TEMPORARY TABLE nickname_keys (nickname TEXT COLLATE \"C\" NOT NULL, key TEXT NOT NULL) ON COMMIT DROP");
+        await scope.ExecuteAsync("CREATE TEMPORARY TABLE nickname_keys (nickname TEXT COLLATE \"C\" NOT NULL, key TEXT NULL) ON COMMIT DROP");
         await using (var copy = await connection.BeginBinaryImportAsync("COPY nickname_keys (nickname, key) FROM STDIN (FORMAT BINARY)"))
         {
-            foreach (var (nickname, key) in keys)
+            foreach (var (nickname, key) in rest)
             {
                 await copy.StartRowAsync();
                 await copy.WriteAsync(nickname, NpgsqlTypes.NpgsqlDbType.Text);
-                await copy.WriteAsync(key, NpgsqlTypes.NpgsqlDbType.Text);
+                if (key is null)
+                    await copy.WriteNullAsync();
+                else
+                    await copy.WriteAsync(key, NpgsqlTypes.NpgsqlDbType.Text);
             }
             await copy.CompleteAsync();
         }
         await scope.ExecuteAsync("ANALYZE nickname_keys");
-        // Every row is rewritten: the index on the totals is built again once, after, instead of a row at a time.
-        await scope.ExecuteAsync("DROP INDEX ix_players_stars");
         await scope.ExecuteAsync("UPDATE players SET nickname_key = k.key FROM nickname_keys k WHERE players.nickname = k.nickname");
-        await scope.ExecuteAsync("CREATE INDEX ix_players_stars ON players (stars DESC, nickname)");
     }
 
-    // Millions of rows: the key is built once they are all in, as one sorted pass, the same key as before.
-    protected override async Task FillStarCountsAsync(WriteScope scope)
+    protected override string EmptyStarCounts => "TRUNCATE star_counts";
+
+    // The opening balance of every player at once (a million, say): each row's check of its player and its place in
+    // the index are a write of their own, so both are made once, after the rows, the same constraint and index as before.
+    protected override async Task RunStatementAsync(WriteScope scope, string statement)
     {
+        if (!statement.StartsWith("INSERT INTO star_ledger ", StringComparison.Ordinal) || !statement.Contains(" FROM players", StringComparison.Ordinal))
+        {
+            await base.RunStatementAsync(scope, statement);
+            return;
+        }
+        await scope.ExecuteAsync("ALTER TABLE star_ledger DROP CONSTRAINT star_ledger_player_fkey");
+        await scope.ExecuteAsync("DROP INDEX ix_star_ledger_player");
+        await base.RunStatementAsync(scope, statement);
+        await scope.ExecuteAsync("CREATE INDEX ix_star_ledger_player ON star_ledger (player, id)");
+        await scope.ExecuteAsync("ALTER TABLE star_ledger ADD CONSTRAINT star_ledger_player_fkey " +
+            "FOREIGN KEY (player) REFERENCES players (nickname) ON DELETE CASCADE");
+    }
+
+    // Millions of rows: worked out here and sent in one COPY, which PostgreSQL writes in batches where an INSERT of
+    // its own grouping writes row by row; the key is built once they are all in, as one sorted pass, the same key
+    // as before.
+    protected override async Task FillStarCountsAsync(WriteScope scope, bool ranked = false)
+    {
+        var totals = (await scope.QueryAsync<long>("SELECT stars FROM players" + (ranked ? " WHERE banned_at IS NULL" : ""))).ToArray();
         await scope.ExecuteAsync("ALTER TABLE star_counts DROP CONSTRAINT star_counts_pkey");
-        await base.FillStarCountsAsync(scope);
+        var connection = (NpgsqlConnection)scope.Connection;
+        await using (var copy = await connection.BeginBinaryImportAsync("COPY star_counts (level, prefix, players) FROM STDIN (FORMAT BINARY)"))
+        {
+            foreach (var (level, prefix, players) in StarCounts.FillRows(totals))
+            {
+                await copy.StartRowAsync();
+                await copy.WriteAsync(level, NpgsqlTypes.NpgsqlDbType.Integer);
+                await copy.WriteAsync(prefix, NpgsqlTypes.NpgsqlDbType.Bigint);
+                await copy.WriteAsync(players, NpgsqlTypes.NpgsqlDbType.Integer);
+            }
+            await copy.CompleteAsync();
+        }
         await scope.ExecuteAsync("ALTER TABLE star_counts ADD CONSTRAINT star_counts_pkey PRIMARY KEY (level, prefix) INCLUDE (players)");
     }
 

@@ -119,8 +119,11 @@ internal abstract partial class SqlGameStore
         else if (statement == ClampNegativeTotals)
             await ClampNegativeTotalsAsync(scope);
         else
-            await scope.ExecuteAsync(statement);
+            await RunStatementAsync(scope, statement);
     }
+
+    /// <summary>One statement of a migration as it stands; a database may run one the way it runs fastest, to the same end.</summary>
+    protected virtual Task RunStatementAsync(WriteScope scope, string statement) => scope.ExecuteAsync(statement);
 
     /// <summary>
     /// Keys for the accounts made before nicknames had one. Of accounts that already look alike, the oldest takes
@@ -142,30 +145,53 @@ internal abstract partial class SqlGameStore
                 owner[keys[i]] = i;
         }
         var keyed = owner.Select(o => (players[o.Value].Nickname, Key: o.Key)).ToList();
-        await SetNicknameKeysAsync(scope, keyed);
+        await SetNicknameKeysAsync(scope, keyed, [.. players.Select(p => p.Nickname)]);
     }
 
     /// <summary>
     /// Every total below 0 becomes 0. A player on the ranking has its counts moved as any change of a total moves them; a
-    /// banned one is in no count. There are few such totals (only a client could set one), so one at a time.
+    /// banned one is in no count. Few such totals (only a client could set one) move level by level, all at once: the
+    /// counts under their prefixes go down by as many, and 0's prefix up by all of them. Many (a database a client
+    /// wrote any total into) and the counts are made again from the totals, which is then the shorter way.
     /// </summary>
-    private static async Task ClampNegativeTotalsAsync(WriteScope scope)
+    private async Task ClampNegativeTotalsAsync(WriteScope scope)
     {
-        var counted = await scope.QueryAsync<long>("SELECT stars FROM players WHERE stars < 0 AND banned_at IS NULL");
-        foreach (var stars in counted)
-            await MoveStarCountsAsync(scope, stars, 0);
+        const string Negative = "FROM players WHERE stars < 0 AND banned_at IS NULL";
+        const string Add = " ON CONFLICT (level, prefix) DO UPDATE SET players = star_counts.players + excluded.players";
+        if (await scope.QuerySingleAsync<long>("SELECT COUNT(*) FROM players WHERE stars < 0") > ManyNegativeTotals)
+        {
+            await scope.ExecuteAsync("UPDATE players SET stars = 0 WHERE stars < 0");
+            await scope.ExecuteAsync(EmptyStarCounts);
+            await FillStarCountsAsync(scope, ranked: true);
+            return;
+        }
+        for (var level = 0; level <= StarCounts.Levels; level++)
+        {
+            await scope.ExecuteAsync($"INSERT INTO star_counts (level, prefix, players) SELECT {level}, {StarCounts.PrefixSql("stars", level)}, " +
+                $"-COUNT(*) {Negative} GROUP BY {StarCounts.PrefixSql("stars", level)}" + Add);
+            await scope.ExecuteAsync($"INSERT INTO star_counts (level, prefix, players) SELECT {level}, {StarCounts.Prefix(0, level)}, COUNT(*) " +
+                $"{Negative} HAVING COUNT(*) > 0" + Add);
+        }
         await scope.ExecuteAsync("UPDATE players SET stars = 0 WHERE stars < 0");
     }
 
-    /// <summary>The counts of the ranking, from the players as they stand.</summary>
-    protected virtual async Task FillStarCountsAsync(WriteScope scope)
+    private const int ManyNegativeTotals = 10_000;
+
+    /// <summary>Every row of the counts out, in the database's quickest way.</summary>
+    protected virtual string EmptyStarCounts => "DELETE FROM star_counts";
+
+    /// <summary>The counts of the ranking, from the players as they stand (with <paramref name="ranked"/>, those not
+    /// banned: the schema has bans), into an empty table.</summary>
+    protected virtual async Task FillStarCountsAsync(WriteScope scope, bool ranked = false)
     {
-        foreach (var fill in StarCounts.FillSql())
+        foreach (var fill in StarCounts.FillSql(ranked ? "WHERE banned_at IS NULL" : ""))
             await scope.ExecuteAsync(fill);
     }
 
-    /// <summary>Sets the nickname key of each named player, in as few statements as the database allows.</summary>
-    protected virtual async Task SetNicknameKeysAsync(WriteScope scope, IReadOnlyList<(string Nickname, string Key)> keys)
+    /// <summary>Sets the nickname key of each named player, in as few statements as the database allows; the others of
+    /// <paramref name="everyone"/> keep none.</summary>
+    protected virtual async Task SetNicknameKeysAsync(WriteScope scope, IReadOnlyList<(string Nickname, string Key)> keys,
+        IReadOnlyList<string> everyone)
     {
         foreach (var batch in keys.Chunk(500))
         {

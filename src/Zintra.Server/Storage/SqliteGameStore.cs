@@ -184,7 +184,8 @@ internal sealed class SqliteGameStore(string connectionString, RoomSignals signa
     }
 
     // One prepared statement run for each player: in process, so no round trip to save.
-    protected override Task SetNicknameKeysAsync(WriteScope scope, IReadOnlyList<(string Nickname, string Key)> keys)
+    protected override Task SetNicknameKeysAsync(WriteScope scope, IReadOnlyList<(string Nickname, string Key)> keys,
+        IReadOnlyList<string> everyone)
     {
         using var update = (SqliteCommand)scope.Connection.CreateCommand();
         update.Transaction = (SqliteTransaction)scope.Transaction;

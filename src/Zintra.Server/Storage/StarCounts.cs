@@ -25,11 +25,50 @@ internal static class StarCounts
     /// totals is summed from the level below it, so the players are read once, not once a level; rows go in in key order,
     /// which keeps the index build sequential.
     /// </summary>
-    public static IEnumerable<string> FillSql() =>
+    public static IEnumerable<string> FillSql(string where = "") =>
         Enumerable.Range(0, Levels + 1).Select(level => level == 0
-            ? $"INSERT INTO star_counts (level, prefix, players) SELECT 0, stars + {Offset}, COUNT(*) FROM players GROUP BY stars ORDER BY 2"
+            ? $"INSERT INTO star_counts (level, prefix, players) SELECT 0, stars + {Offset}, COUNT(*) FROM players {where} GROUP BY stars ORDER BY 2"
             : $"INSERT INTO star_counts (level, prefix, players) SELECT {level}, prefix >> {DigitBits}, SUM(players) " +
               $"FROM star_counts WHERE level = {level - 1} GROUP BY prefix >> {DigitBits} ORDER BY 2");
+
+    /// <summary>
+    /// The rows <see cref="FillSql"/> makes, worked out here from the totals instead: level by level, each in key order,
+    /// for a database whose bulk load is faster than its own grouping and inserting.
+    /// </summary>
+    public static IEnumerable<(int Level, long Prefix, int Players)> FillRows(long[] totals)
+    {
+        var prefixes = new long[totals.Length];
+        for (var i = 0; i < totals.Length; i++)
+            prefixes[i] = totals[i] + Offset;
+        Array.Sort(prefixes);
+        // Level 0 from the sorted totals; every level above from the one below, as FillSql sums them.
+        var level = new List<(long Prefix, int Players)>();
+        for (var i = 0; i < prefixes.Length;)
+        {
+            var j = i;
+            while (j < prefixes.Length && prefixes[j] == prefixes[i])
+                j++;
+            level.Add((prefixes[i], j - i));
+            i = j;
+        }
+        for (var l = 0; ; l++)
+        {
+            foreach (var (prefix, players) in level)
+                yield return (l, prefix, players);
+            if (l == Levels)
+                yield break;
+            var above = new List<(long Prefix, int Players)>();
+            foreach (var (prefix, players) in level)
+            {
+                var parent = prefix >> DigitBits;
+                if (above.Count > 0 && above[^1].Prefix == parent)
+                    above[^1] = (parent, above[^1].Players + players);
+                else
+                    above.Add((parent, players));
+            }
+            level = above;
+        }
+    }
 
     /// <summary>The changes of the counts when a player's total goes from <paramref name="from"/> (null: a new player) to <paramref name="to"/>.</summary>
     public static List<(int Level, long Prefix, int Delta)> Moves(long? from, long to)
@@ -50,7 +89,10 @@ internal static class StarCounts
         return moves;
     }
 
-    private static long Prefix(long stars, int level) => (stars + Offset) >> (DigitBits * level);
+    public static long Prefix(long stars, int level) => (stars + Offset) >> (DigitBits * level);
+
+    /// <summary><see cref="Prefix"/> in SQL, of the named column.</summary>
+    public static string PrefixSql(string column, int level) => $"(({column}) + {Offset}) >> {DigitBits * level}";
 
     private static string BuildRankSql()
     {
