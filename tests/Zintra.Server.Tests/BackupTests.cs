@@ -170,7 +170,7 @@ public sealed class BackupTests
             await using var c = new NpgsqlConnection(admin);
             await c.OpenAsync();
             foreach (var name in names)
-                await c.ExecuteAsync($"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
+                await PostgresStorage.DropDatabaseAsync(c, name);
         }
     }
 

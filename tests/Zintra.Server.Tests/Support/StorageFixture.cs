@@ -349,9 +349,27 @@ public sealed class PostgresStorage : StorageFixture
         await using var connection = new NpgsqlConnection(admin);
         await connection.OpenAsync();
         foreach (var name in others.Append(database))
+            await DropDatabaseAsync(connection, name);
+    }
+
+    /// <summary>
+    /// Drops a test database, its sessions ended. An autovacuum worker busy in it (after a test's many writes) is a
+    /// process a role without superuser rights may not end, so FORCE refuses until it is done: tried again a while.
+    /// </summary>
+    internal static async Task DropDatabaseAsync(NpgsqlConnection admin, string name)
+    {
+        for (var attempt = 1; ; attempt++)
         {
-            await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", connection);
-            await command.ExecuteNonQueryAsync();
+            try
+            {
+                await using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
+                await command.ExecuteNonQueryAsync();
+                return;
+            }
+            catch (PostgresException e) when (attempt < 40 && e.SqlState is PostgresErrorCodes.InsufficientPrivilege or PostgresErrorCodes.ObjectInUse)
+            {
+                await Task.Delay(250);
+            }
         }
     }
 
