@@ -121,13 +121,9 @@ internal static class ClusterBench
 
     private static async Task<(int Status, string Body)> SendAsync(HttpClient http, SeededPlayer player, string path, string body, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
-            Version = HttpVersion.Version20,
-            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
-        };
-        request.Headers.Add("Cookie", player.Cookie);
+        using var request = player.Post(path, body);
+        request.Version = HttpVersion.Version20;
+        request.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
         try
         {
             using var response = await http.SendAsync(request, ct);

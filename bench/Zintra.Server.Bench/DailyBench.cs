@@ -201,27 +201,6 @@ internal static class DailyBench
             }
         }
 
-        /// <summary>The reply body, or null on a refusal or no reply.</summary>
-        public async Task<string?> PostAsync(string path, string form, CancellationToken ct)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
-            {
-                Content = new StringContent(form, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"),
-            };
-            request.Headers.Add("Cookie", seeded.Cookie);
-            try
-            {
-                using var response = await http.SendAsync(request, ct);
-                var body = await response.Content.ReadAsStringAsync(ct);
-                if (response.StatusCode == HttpStatusCode.OK)
-                    return body;
-                Console.Error.WriteLine($"{Nickname} {path}: {(int)response.StatusCode} {body}");
-            }
-            catch (HttpRequestException e)
-            {
-                Console.Error.WriteLine($"{Nickname} {path}: {e.Message}");
-            }
-            return null;
-        }
+        public Task<string?> PostAsync(string path, string form, CancellationToken ct) => seeded.ReplyAsync(http, path, form, ct);
     }
 }

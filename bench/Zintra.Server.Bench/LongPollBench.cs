@@ -61,11 +61,7 @@ internal static class LongPollBench
                 bool joiner = false)
             {
                 var client = (joiner ? joinerClients : clients)[server];
-                using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
-                {
-                    Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
-                };
-                request.Headers.Add("Cookie", player.Cookie);
+                using var request = player.Post(path, body);
                 request.Version = client.DefaultRequestVersion;
                 request.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
                 using var response = await client.SendAsync(request, ct);
@@ -80,21 +76,8 @@ internal static class LongPollBench
 
             int ServerOf(int waiter) => waiter % servers.Count;
 
-            using (var gate = new SemaphoreSlim(64))
-            {
-                await Task.WhenAll(waiters.Select(async (player, i) =>
-                {
-                    await gate.WaitAsync();
-                    try
-                    {
-                        await PostAsync(ServerOf(i), player, "/Partita.php", $"room={rooms[i]}&utente={player.Nickname}&punteggio=0&level=4");
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                }));
-            }
+            await Parallel.ForEachAsync(waiters.Index(), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (w, _) =>
+                await PostAsync(ServerOf(w.Index), w.Item, "/Partita.php", $"room={rooms[w.Index]}&utente={w.Item.Nickname}&punteggio=0&level=4"));
             Console.Error.WriteLine($"{waiting} rooms registered on {servers.Count} instance(s); polling for {seconds} s");
 
             using var stop = new CancellationTokenSource();

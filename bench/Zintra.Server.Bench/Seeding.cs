@@ -8,7 +8,38 @@ using Zintra.Server.Storage;
 
 namespace Zintra.Server.Bench;
 
-internal sealed record SeededPlayer(string Nickname, string Cookie);
+internal sealed record SeededPlayer(string Nickname, string Cookie)
+{
+    /// <summary>A form of this player's, posted as the game posts one: the body form-encoded already, the session's cookie.</summary>
+    public HttpRequestMessage Post(string path, string body)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
+        {
+            Content = new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"),
+        };
+        request.Headers.Add("Cookie", Cookie);
+        return request;
+    }
+
+    /// <summary>The reply body, or null (said on standard error) on a refusal or no reply.</summary>
+    public async Task<string?> ReplyAsync(HttpClient http, string path, string form, CancellationToken ct)
+    {
+        using var request = Post(path, form);
+        try
+        {
+            using var response = await http.SendAsync(request, ct);
+            var body = await response.Content.ReadAsStringAsync(ct);
+            if (response.StatusCode == System.Net.HttpStatusCode.OK)
+                return body;
+            Console.Error.WriteLine($"{Nickname} {path}: {(int)response.StatusCode} {body}");
+        }
+        catch (HttpRequestException e)
+        {
+            Console.Error.WriteLine($"{Nickname} {path}: {e.Message}");
+        }
+        return null;
+    }
+}
 
 /// <summary>
 /// Players written straight into a fresh SQLite file before the server starts: one password hash shared by all

@@ -280,15 +280,15 @@ public sealed class WindowHost
     /// it makes (and the frame's own) is read when it returns.
     private void WaitPolling(TimeSpan wait, InputReader input, Viewport vp, ref int stopAsked)
     {
-        var until = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+        var start = Stopwatch.GetTimestamp();
         var mouse = Raylib.GetMousePosition();
         // What came during the frame, at its end's poll, first.
         if (input.Read(loop, vp)) return;
         while (Volatile.Read(ref stopAsked) == 0)
         {
-            var left = until - Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSlice.TotalSeconds * Stopwatch.Frequency) / Stopwatch.Frequency));
+            var left = wait - Stopwatch.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero) return;
+            Thread.Sleep(left < PollSlice ? left : PollSlice);
             Raylib.PollInputEvents();
             // A button going down posts nothing yet, but is drawn pressed.
             if (input.Read(loop, vp)

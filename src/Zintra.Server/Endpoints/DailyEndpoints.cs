@@ -63,9 +63,7 @@ internal sealed record DailyGuess(string Player, DateOnly Day, int Length, int M
         var player = form.Nickname(Fields.Nickname);
         var day = DailyEndpoints.Day(form.Text(Fields.Giorno), Fields.Giorno);
         var length = DailyEndpoints.Length(form, Fields.Cifre);
-        var move = form.Integer(Fields.Mossa);
-        if (move < 1)
-            throw RequestRefusedException.BadRequest($"field {Fields.Mossa} is not a move number");
+        var move = form.MoveNumber(Fields.Mossa);
         var guess = form.Text(Fields.Tentativo);
         if (!CodeMarks.IsCode(guess, length))
             throw RequestRefusedException.BadRequest($"field {Fields.Tentativo} is not {length} different digits from 1 to 9");

@@ -56,9 +56,7 @@ internal sealed record LevelGuess(string Player, string Game, int Move, string G
     public static LevelGuess Read(RequestForm form)
     {
         var game = LevelOfPlayer.Read(form);
-        var move = form.Integer(Fields.Mossa);
-        if (move < 1)
-            throw RequestRefusedException.BadRequest($"field {Fields.Mossa} is not a move number");
+        var move = form.MoveNumber(Fields.Mossa);
         var guess = form.Text(Fields.Tentativo);
         if (guess.Length is < 2 or > 5 || !CodeMarks.IsCode(guess, guess.Length))
             throw RequestRefusedException.BadRequest($"field {Fields.Tentativo} is not different digits from 1 to 9");

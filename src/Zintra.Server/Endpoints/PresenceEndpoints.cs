@@ -44,9 +44,7 @@ internal sealed record DuelGuess(string Room, string Player, int Move, string Gu
     public static DuelGuess Read(RequestForm form)
     {
         var seat = Seat.Read(form);
-        var move = form.Integer(Fields.Mossa);
-        if (move < 1)
-            throw RequestRefusedException.BadRequest($"field {Fields.Mossa} is not a move number");
+        var move = form.MoveNumber(Fields.Mossa);
         var guess = form.Text(Fields.Tentativo);
         if (!CodeMarks.IsCode(guess, LevelTable.DuelDigits))
             throw RequestRefusedException.BadRequest($"field {Fields.Tentativo} is not {LevelTable.DuelDigits} different digits from 1 to 9");

@@ -188,6 +188,15 @@ internal sealed partial class RequestForm
         return number;
     }
 
+    /// <summary>A move's number: an integer from 1, the first move.</summary>
+    public int MoveNumber(string name)
+    {
+        var move = Integer(name);
+        if (move < 1)
+            throw RequestRefusedException.BadRequest($"field {name} is not a move number");
+        return move;
+    }
+
     /// <summary>A field's text as sent, for a caller that applies a rule of its own.</summary>
     public string Text(string name) => Single(name);
 
